@@ -1,0 +1,154 @@
+using System.Reflection;
+
+namespace Manor.Engine;
+
+/// <summary>
+/// One listener bound in scene data: call Method on the component of type ComponentType on Target, with the
+/// fixed argument (or none), or with the event's own argument when <see cref="PassEventArgument"/> is set.
+/// </summary>
+public sealed class SceneEventListener
+{
+    public GameObject? Target;
+    /// <summary>Class name of the component; empty or "GameObject" calls operations of the object itself (SetActive).</summary>
+    public string ComponentType = "";
+    public string Method = "";
+    public object? Argument;
+    public bool PassEventArgument;
+
+    MethodInfo? cached;
+    Type? cachedType;
+
+    internal void Invoke(World? world, object? eventArg, bool hasEventArg)
+    {
+        if (!EngineObject.Exists(Target)) return;
+        object? receiver;
+        Type rtype;
+        if (string.IsNullOrEmpty(ComponentType) || ComponentType == "GameObject")
+        {
+            receiver = Target; rtype = typeof(GameObject);
+        }
+        else if (ComponentType == "Transform")
+        {
+            receiver = Target!.Transform; rtype = typeof(Transform);
+        }
+        else
+        {
+            Component? comp = null;
+            foreach (var c in Target!.components)
+                if (!c.IsDestroyed && (c.GetType().Name == ComponentType || c.GetType().FullName == ComponentType)) { comp = c; break; }
+            if (comp == null)
+            {
+                (world ?? Target.World).Log.Warning($"Event target '{Target.Transform.Path}' has no component '{ComponentType}'");
+                return;
+            }
+            receiver = comp; rtype = comp.GetType();
+        }
+        object? arg = PassEventArgument ? eventArg : Argument;
+        bool withArg = PassEventArgument ? hasEventArg : Argument != null;
+        if (cached == null || cachedType != rtype)
+        {
+            cachedType = rtype;
+            cached = FindMethod(rtype, Method, withArg, arg);
+        }
+        if (cached == null)
+        {
+            (world ?? Target!.World).Log.Warning($"Event target '{Target!.Transform.Path}' has no operation '{ComponentType}.{Method}'");
+            return;
+        }
+        var ps = cached.GetParameters();
+        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(arg, ps[0].ParameterType) };
+        cached.Invoke(receiver, args);
+    }
+
+    static MethodInfo? FindMethod(Type t, string name, bool withArg, object? arg)
+    {
+        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
+        MethodInfo? zero = null;
+        foreach (var m in t.GetMethods(F))
+        {
+            if (m.Name != name) continue;
+            var ps = m.GetParameters();
+            if (withArg && ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg) || IsConvertible(arg, ps[0].ParameterType))) return m;
+            if (ps.Length == 0) zero = m;
+        }
+        if (zero != null) return zero;
+        // a property setter named like the operation ("enabled" style bindings)
+        var prop = t.GetProperty(name, F);
+        return prop?.SetMethod;
+    }
+
+    static bool IsConvertible(object arg, Type target) =>
+        arg is IConvertible && (target.IsPrimitive || target == typeof(string) || target.IsEnum);
+
+    static object? ConvertArg(object? arg, Type target)
+    {
+        if (arg == null || target.IsInstanceOfType(arg)) return arg;
+        if (target.IsEnum) return Enum.ToObject(target, Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture));
+        return Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A list of listeners bound in scene data, invoked as one event, plus listeners added by code.</summary>
+public class SceneEvent
+{
+    public List<SceneEventListener> Listeners = new();
+    readonly List<Action> runtime = new();
+
+    public void AddListener(Action a) => runtime.Add(a);
+    public void RemoveListener(Action a) => runtime.Remove(a);
+    public int ListenerCount => Listeners.Count + runtime.Count;
+
+    public void Invoke() => InvokeCore(null, null, false);
+
+    internal void InvokeCore(World? world, object? arg, bool hasArg)
+    {
+        // Listeners run in order; one that throws is logged and the rest still run.
+        for (int i = 0; i < Listeners.Count; i++)
+        {
+            try { Listeners[i].Invoke(world, arg, hasArg); }
+            catch (Exception e) { LogFailure(world, Listeners[i], e); }
+        }
+        for (int i = 0; i < runtime.Count; i++)
+        {
+            try { runtime[i](); }
+            catch (Exception e) { LogFailure(world, null, e); }
+        }
+    }
+
+    static void LogFailure(World? world, SceneEventListener? l, Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+        var w = world ?? l?.Target?.World;
+        var where = l?.Target != null ? $"{l.Target.Transform.Path}: {l.ComponentType}.{l.Method}" : "event listener";
+        if (w != null) w.Log.Error($"Exception in {where}: {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}");
+    }
+
+    /// <summary>The toolkit convention: the code delegate first, then the scene list.</summary>
+    public static void Raise(Action? code, SceneEvent? list)
+    {
+        code?.Invoke();
+        list?.Invoke();
+    }
+}
+
+/// <summary>A scene event carrying one argument to dynamic listeners and code listeners.</summary>
+public class SceneEvent<T> : SceneEvent
+{
+    readonly List<Action<T>> runtimeTyped = new();
+
+    public void AddListener(Action<T> a) => runtimeTyped.Add(a);
+    public void RemoveListener(Action<T> a) => runtimeTyped.Remove(a);
+
+    public void Invoke(T arg)
+    {
+        InvokeCore(null, arg, true);
+        for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg);
+    }
+
+    /// <summary>The toolkit convention: the code delegate first, then the scene list.</summary>
+    public static void Raise(Action<T>? code, SceneEvent<T>? list, T arg)
+    {
+        code?.Invoke(arg);
+        list?.Invoke(arg);
+    }
+}
