@@ -31,6 +31,7 @@ public sealed class World : IDisposable
     {
         Random = new GameRandom(seed);
         Routines = new RoutineScheduler(this);
+        Assets = new AssetStore(this);
         Log.FrameSource = () => Time.FrameCount;
         ActiveScene = CreateScene("Untitled");
     }
@@ -39,6 +40,7 @@ public sealed class World : IDisposable
     public GameRandom Random { get; }
     public Log Log { get; } = new();
     public RoutineScheduler Routines { get; }
+    public AssetStore Assets { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => scenes;
     /// <summary>True while the world is inside <see cref="Step(float)"/>.</summary>

@@ -1,0 +1,17 @@
+namespace Manor.Engine;
+
+/// <summary>A component that shows a text (labels of every kind); localization writes through this.</summary>
+public interface IHasText
+{
+    string Text { get; set; }
+}
+
+/// <summary>
+/// A component whose named properties animation curves and timelines can drive beyond its plain fields
+/// (material properties of a renderer, for instance: "_EmissionColor", "_Opacity").
+/// </summary>
+public interface IAnimatablePropertyHost
+{
+    bool SetAnimatedFloat(string property, float value);
+    bool SetAnimatedColor(string property, Color value);
+}
