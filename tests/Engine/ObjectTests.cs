@@ -1,0 +1,135 @@
+using System.Numerics;
+using Manor.Engine;
+
+namespace Manor.Tests.Engine;
+
+public class ObjectTests
+{
+    sealed class Marker : Behaviour
+    {
+        public GameObject? Other;
+        public Marker? Peer;
+        public Transform? Anchor;
+        public List<GameObject> Items = new();
+        public int Count;
+        public SceneEvent Clicked = new();
+    }
+
+    [Fact]
+    public void Find_SeesActiveObjectsInEveryLoadedSceneIncludingSurvivors()
+    {
+        using var w = new World();
+        var room = new GameObject(w, "Room");
+        var lamp = new GameObject(w, "Lamp");
+        lamp.Transform.SetParent(room.Transform);
+        var keeper = new GameObject(w, "Keeper");
+        w.DontDestroyOnLoad(keeper);
+        var other = w.CreateScene("Other");
+        var remote = new GameObject(w, "Remote", other);
+
+        Assert.Same(lamp, w.Find("Lamp"));
+        Assert.Same(keeper, w.Find("Keeper"));
+        Assert.Same(remote, w.Find("Remote"));
+        room.SetActive(false);
+        Assert.Null(w.Find("Lamp"));
+        Assert.Same(lamp, room.FindChild("Lamp")); // child search ignores the active flag
+        Assert.True(keeper.Scene.IsPersistent);
+        w.UnloadScene(w.ActiveScene);
+        Assert.Same(keeper, w.Find("Keeper"));
+        Assert.True(room.IsDestroyed);
+    }
+
+    [Fact]
+    public void GetComponent_OnChildrenAndParents_RespectsActiveFlag()
+    {
+        using var w = new World();
+        var root = new GameObject(w, "root");
+        var mid = new GameObject(w, "mid");
+        var leaf = new GameObject(w, "leaf");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        var m = leaf.AddComponent<Marker>();
+
+        Assert.Same(m, root.GetComponentInChildren<Marker>());
+        Assert.Same(m, leaf.GetComponentInParent<Marker>());
+        Assert.Null(root.GetComponentInParent<Marker>());
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Marker>());
+        Assert.Same(m, root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Null(w.FindFirst<Marker>());
+        Assert.Same(m, w.FindFirst<Marker>(includeInactive: true));
+        mid.SetActive(true);
+        Assert.Same(m, w.FindFirst<Marker>());
+        Assert.Same(leaf, root.FindChild("leaf"));
+        Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
+    }
+
+    [Fact]
+    public void SetParent_KeepsTheWorldPose_OrTheLocalPoseWhenAsked()
+    {
+        using var w = new World();
+        var parent = new GameObject(w, "p");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = Mathx.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject(w, "c");
+        child.Transform.Position = new Vector3(5, 0, 0);
+        child.Transform.Rotation = Mathx.Euler(10, 20, 30);
+
+        child.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 0), child.Transform.Position) < 1e-4f);
+        Assert.True(Mathx.Angle(Mathx.Euler(10, 20, 30), child.Transform.Rotation) < 0.01f);
+        Assert.True(Vector3.Distance(Vector3.One, child.Transform.LossyScale) < 1e-4f);
+
+        var other = new GameObject(w, "o");
+        other.Transform.LocalPosition = new Vector3(0, 0, 1);
+        other.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        // (0,0,1) scaled by 2 and turned 90 degrees about y lands at +x
+        Assert.True(Vector3.Distance(new Vector3(3, 2, 3), other.Transform.Position) < 1e-4f);
+
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+    }
+
+    [Fact]
+    public void Instantiate_RemapsReferencesInsideTheCopy_AndKeepsOutsideOnes()
+    {
+        using var w = new World();
+        var outside = new GameObject(w, "Outside");
+        var root = new GameObject(w, "Prefab");
+        var hand = new GameObject(w, "Hand");
+        hand.Transform.SetParent(root.Transform);
+        var m = root.AddComponent<Marker>();
+        var peer = hand.AddComponent<Marker>();
+        m.Other = outside; m.Peer = peer; m.Anchor = hand.Transform; m.Count = 7;
+        m.Items.Add(hand); m.Items.Add(outside);
+        m.Clicked.Listeners.Add(new SceneEventListener { Target = hand, ComponentType = "GameObject", Method = "SetActive", Argument = false });
+
+        var copy = w.Instantiate(root, new Vector3(0, 1, 0), Quaternion.Identity);
+        var cm = copy.GetComponent<Marker>()!;
+        var chand = copy.FindChild("Hand")!;
+        Assert.NotSame(m, cm);
+        Assert.Same(outside, cm.Other);
+        Assert.Same(chand.GetComponent<Marker>(), cm.Peer);
+        Assert.Same(chand.Transform, cm.Anchor);
+        Assert.Equal(7, cm.Count);
+        Assert.Equal(new[] { chand, outside }, cm.Items);
+        Assert.NotSame(m.Items, cm.Items);
+        Assert.Equal(new Vector3(0, 1, 0), copy.Transform.Position);
+        cm.Clicked.Invoke();
+        Assert.False(chand.ActiveSelf);
+        Assert.True(hand.ActiveSelf);
+        Assert.True(cm.HasStarted == false && cm.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Layer_IsClampedAndTagDefaults()
+    {
+        using var w = new World();
+        var go = new GameObject(w);
+        Assert.Equal("Untagged", go.Tag);
+        go.Layer = 40;
+        Assert.Equal(31, go.Layer);
+        go.Tag = "Player";
+        Assert.True(go.CompareTag("Player"));
+    }
+}
