@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Manor.Game;
+
+/// <summary>Which hand a grabber belongs to.</summary>
+public enum HandSide : int { Left = 0, Right = 1 }
+
+/// <summary>How a grab joins hand and object: the object flies to the hand, or the hand to the object.</summary>
+public enum SnapType : int { ObjectToHand = 0, HandToObject = 1 }
+
+/// <summary>Values and formats shared by the gauntlet, its boards and its clocks.</summary>
+public static class RunTime
+{
+    /// <summary>99 minutes: marks an empty slot of the local board and stands in for a missing run time.</summary>
+    public const float EmptySlotSeconds = 5940f;
+
+    /// <summary>
+    /// Whole minutes, whole seconds and whole hundredths of t. Each part is truncated before it is written, so a
+    /// clock never shows 60 seconds or 100 hundredths (59.7 s is 00:59:70). Negative and non-finite times read 0.
+    /// </summary>
+    public static (int minutes, int seconds, int hundredths) Parts(float t)
+    {
+        if (!float.IsFinite(t) || t <= 0f) return (0, 0, 0);
+        // Work in whole hundredths so that float noise (0.29 * 100 = 28.999...) cannot lose a hundredth.
+        long total = (long)Math.Floor(t * 100.0 + 1e-4);
+        return ((int)(total / 6000), (int)(total / 100 % 60), (int)(total % 100));
+    }
+
+    static string Two(int v) => v.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>"mm:ss:hh", the run clock and the local board's rows.</summary>
+    public static string MinutesSecondsHundredths(float t)
+    {
+        var (m, s, h) = Parts(t);
+        return Two(m) + ":" + Two(s) + ":" + Two(h);
+    }
+
+    /// <summary>"mm:ss", the result screen's time and scream read-outs.</summary>
+    public static string MinutesSeconds(float t)
+    {
+        var (m, s, _) = Parts(t);
+        return Two(m) + ":" + Two(s);
+    }
+
+    /// <summary>"mmss", the last-run display.</summary>
+    public static string MinutesSecondsCompact(float t)
+    {
+        var (m, s, _) = Parts(t);
+        return Two(m) + Two(s);
+    }
+
+    /// <summary>The default float form: up to seven significant digits, invariant culture.</summary>
+    public static string FloatText(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+}
