@@ -87,6 +87,8 @@ public sealed class LocalStoreBackend : IStoreBackend
         if (conn != null) return;
         if (path != null)
         {
+            try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the open below reports it */ }
             var outcome = TryOpen(path, out conn, out string problem);
             if (outcome == OpenOutcome.Broken)
             {

@@ -217,8 +217,9 @@ public sealed class Preferences : EngineModule
         try { bytes = File.ReadAllBytes(filePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable for now (locked, permissions): keep defaults and leave the file alone.
-            World.Log.Warning($"Preferences could not be read from '{filePath}': {e.Message}; using defaults");
+            // Unreadable (locked, permissions): never overwrite what it may hold; this session keeps its values in memory.
+            World.Log.Warning($"Preferences could not be read from '{filePath}': {e.Message}; using defaults, kept in memory this session");
+            filePath = null;
             return;
         }
         try { Parse(bytes, values); }

@@ -95,7 +95,9 @@ public class StoreServiceTests
 
         var heard = new List<LaunchDetails>();
         s.AddLaunchIntentChangedListener(m => heard.Add(m.Data));
-        Task.Run(() => s.PushLaunchIntent(LaunchDetails.Deeplink("Thedarkness"))).Wait(); // the host's own thread
+        var host = new Thread(() => s.PushLaunchIntent(LaunchDetails.Deeplink("Thedarkness"))); // the host's own thread
+        host.Start();
+        host.Join();
         Assert.Empty(heard);
         Assert.Equal("TheGauntlet", s.GetLaunchDetails().DestinationApiName);
         w.Step();
