@@ -56,6 +56,9 @@ public static class SoundEffects
         })).Value;
     }
 
+    /// <summary>Runs a recipe afresh, bypassing the cache (to check that it is deterministic).</summary>
+    internal static float[]? Render(string name) => recipes.TryGetValue(name, out var r) ? r.Make() : null;
+
     // ------------------------------------------------------------------ helpers
 
     static float[] Buffer(float seconds) => new float[SynthBuffer.Samples(seconds, Rate)];
@@ -150,8 +153,8 @@ public static class SoundEffects
             float t = T(i);
             float w = n.Next();
             float f = 160f * (1f + 0.3f * MathF.Exp(-t / 0.01f));
-            b[i] = body.Next(f, Rate) * Envelope.Exp(t, 0.0008f, 0.03f)
-                 + 0.8f * low.Next(95f, Rate) * Envelope.Exp(t, 0.0015f, 0.045f)
+            b[i] = body.Next(f, Rate) * Envelope.Exp(t, 0.0008f, 0.04f)
+                 + 0.8f * low.Next(95f, Rate) * Envelope.Exp(t, 0.0015f, 0.055f)
                  + 1.6f * wood.Process(w) * Envelope.Exp(t, 0.0005f, 0.02f)
                  + 0.5f * clickHp.Process(w) * Envelope.Exp(t, 0.0001f, 0.0015f);
         }
@@ -196,7 +199,7 @@ public static class SoundEffects
             if (i % 96 == 0) g = grain.Next01() > 0.55f ? grain.Next01() : 0.1f; // scattered grit under the sole
             b[i] = 1.2f * hp.Process(w) * Envelope.Exp(t, 0.0003f, 0.008f)
                  + 0.8f * g * grit.Process(w) * Envelope.Exp(t, 0.002f, 0.03f)
-                 + 0.5f * thump.Next(80f, Rate) * Envelope.Exp(t, 0.001f, 0.02f);
+                 + 0.25f * thump.Next(80f, Rate) * Envelope.Exp(t, 0.001f, 0.02f);
         }
         SynthBuffer.Fade(b, 0, 2400);
         return Finish(b, 0.75f);
@@ -251,9 +254,9 @@ public static class SoundEffects
             float t = T(i);
             float w = n.Next();
             float rattleAm = 0.5f + 0.5f * MathF.Sin(Tau * 30f * t);
-            b[i] = 1.2f * burstLp.Process(w) * Envelope.Exp(t, 0.001f, 0.025f)
+            b[i] = 3f * burstLp.Process(w) * Envelope.Exp(t, 0.001f, 0.03f)
                  + 0.8f * crackHp.Process(w) * Envelope.Exp(t, 0.0002f, 0.006f)
-                 + 1.3f * boom.Next(45f + 45f * MathF.Exp(-t / 0.08f), Rate) * Envelope.Exp(t, 0.003f, 0.18f)
+                 + 1.0f * boom.Next(45f + 45f * MathF.Exp(-t / 0.08f), Rate) * Envelope.Exp(t, 0.003f, 0.18f)
                  + 0.5f * rattleAm * rattle.Process(w) * Envelope.Exp(t - 0.01f, 0.005f, 0.12f);
         }
         // A hall: the tail carries on after the door has hit its frame.
@@ -476,7 +479,7 @@ public static class SoundEffects
             float flare = t < 0.1f ? 0f : MathF.Min(1f, (t - 0.1f) / 0.1f) * MathF.Exp(-MathF.Max(0f, t - 0.2f) / 0.3f);
             if (t > 0.1f && t < 0.85f && crackle.Next01() > 0.9993f) popEnv = 1f;
             popEnv *= 0.995f;
-            b[i] = 0.8f * scrape * scratchHp.Process(w) + 1.8f * flare * flame.Process(w) + 1.2f * popEnv * pop.Process(w);
+            b[i] = 0.8f * scrape * scratchHp.Process(w) + 3f * flare * flame.Process(w) + 1.2f * popEnv * pop.Process(w);
         }
         SynthBuffer.Fade(b, 0, 4800);
         return Finish(b, 0.6f);
