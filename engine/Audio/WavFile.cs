@@ -125,7 +125,7 @@ public static class WavFile
             else
             {
                 float v = Math.Clamp(samples[i], -1f, 1f);
-                BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], (short)Math.Round(v * 32767f));
+                BinaryPrimitives.WriteInt16LittleEndian(body[(i * 2)..], (short)Math.Clamp(Math.Round(v * 32768f), -32768, 32767));
             }
         }
         return b;
