@@ -85,9 +85,7 @@ public sealed class AudioSystem : EngineModule
         Mixer.Advance(dt);
         if (Mode != AudioClockMode.FrameClock) return;
 
-        double exact = dt * (double)outputRate + carry;
-        int frames = (int)Math.Floor(exact);
-        carry = exact - frames;
+        int frames = FramesFor(dt, outputRate, ref carry);
         int needed = frames * OutputChannels;
         if (KeepFrameOutput)
         {
@@ -106,6 +104,22 @@ public sealed class AudioSystem : EngineModule
             }
             frameOutputLength = 0;
         }
+    }
+
+    /// <summary>
+    /// Whole sample frames that seconds cover at a rate, carrying the fraction to the next call. A frame time is a
+    /// float and cannot hold 1/100 s exactly, so a total within a thousandth of a whole sample count is taken as whole
+    /// (and the error dropped, so it cannot build up).
+    /// </summary>
+    public static int FramesFor(float seconds, int rate, ref double carry)
+    {
+        if (!(seconds > 0f)) return 0;
+        double exact = seconds * (double)rate + carry;
+        double nearest = Math.Round(exact);
+        if (Math.Abs(exact - nearest) < 1e-3) { carry = 0; return (int)nearest; }
+        int frames = (int)Math.Floor(exact);
+        carry = exact - frames;
+        return frames;
     }
 
     /// <summary>

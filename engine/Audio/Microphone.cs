@@ -241,10 +241,7 @@ public sealed class HeadlessMicrophoneBackend : IMicrophoneBackend
     public int Read(string device, Span<float> destination, float elapsedSeconds)
     {
         if (open != device || !(elapsedSeconds > 0f)) return 0;
-        double exact = elapsedSeconds * (double)rate + carry;
-        int n = (int)Math.Floor(exact);
-        carry = exact - n;
-        n = Math.Min(n, destination.Length);
+        int n = Math.Min(AudioSystem.FramesFor(elapsedSeconds, rate, ref carry), destination.Length);
         for (int i = 0; i < n; i++) destination[i] = Sample(delivered + i) * Gain;
         delivered += n;
         return n;
