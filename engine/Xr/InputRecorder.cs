@@ -57,7 +57,8 @@ public sealed class InputRecorder : IDisposable
         if (!disposed) stream.Flush();
     }
 
-    /// <summary>Writes the end record and closes the stream (unless left open).</summary>
+    /// <summary>Writes the end record and closes the stream (unless left open). A failing disk is not an error here:
+    /// the file then lacks its end record and reads as truncated.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -70,6 +71,10 @@ public sealed class InputRecorder : IDisposable
         {
             stream.Write(end);
             stream.Flush();
+        }
+        catch (IOException)
+        {
+            // The file then reads as truncated, which is what it is.
         }
         finally
         {
