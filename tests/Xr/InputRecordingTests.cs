@@ -28,6 +28,7 @@ public class InputRecordingTests
     {
         var w = new World(seed);
         w.Time.FixedDeltaTime = fixedDt;
+        XrFixture.Floor(w);
         var rig = XrRig.Build(w, new Vector3(0, 0, 1));
         var hop = new GameObject(w, "hop").AddComponent<RandomHop>();
         return (w, rig, hop);

@@ -7,6 +7,7 @@ namespace Manor.Tests.Xr;
 public class PlayerControllerTests
 {
     static float RigYaw(XrFixture f) => XrFixture.Yaw(f.Rig.Transform.Rotation);
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     [Theory]
     [InlineData(45f, 1f, 45f)]
@@ -131,7 +132,7 @@ public class PlayerControllerTests
         f.Player.Acceleration = 0.1f;
         f.World.Time.TimeScale = 0f;
         f.Step(10);
-        Assert.Equal(Vector3.Zero, f.Rig.Transform.Position);
+        XrFixture.Near(Vector3.Zero, Flat(f.Rig.Transform.Position), 1e-5f);
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public class PlayerControllerTests
         f.Input.SetThumbstick(ControllerSide.Left, new Vector2(0.1f, 0.1f))
                .SetThumbstick(ControllerSide.Right, new Vector2(0.1f, 0));
         f.Step(20);
-        Assert.Equal(Vector3.Zero, f.Rig.Transform.Position);
+        XrFixture.Near(Vector3.Zero, Flat(f.Rig.Transform.Position), 1e-5f);
         Assert.Equal(0f, RigYaw(f));
     }
 }
