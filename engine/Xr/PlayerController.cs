@@ -60,10 +60,11 @@ public sealed class PlayerController : Behaviour
     /// <summary>The rig's character capsule, if it has one.</summary>
     public CharacterController? Capsule => capsule;
 
-    /// <summary>Adds a character capsule and a player controller to a rig root.</summary>
     /// <summary>Gravity when the world has no physics module, metres per second squared.</summary>
     public const float DefaultGravity = -9.81f;
 
+    /// <summary>Adds a character capsule (if missing: 1.8 m tall, 0.25 m radius, feet at the root) and a player
+    /// controller to a rig root.</summary>
     public static PlayerController AddTo(GameObject root)
     {
         CharacterMovers.EnsureCapsule(root);
