@@ -54,8 +54,11 @@ public static class MeshBuilder
         }
     }
 
-    /// <summary>A box centred on the origin with one set of four vertices per face (flat normals, 0..1 UVs per face).</summary>
-    public static Mesh Box(Vector3 size, string name = "Box")
+    /// <summary>
+    /// A box centred on the origin with four vertices per face (flat normals). UVs run 0..1 across each face, or
+    /// in metres with uvInMetres, so a tiled texture keeps its scale on a long wall.
+    /// </summary>
+    public static Mesh Box(Vector3 size, string name = "Box", bool uvInMetres = false)
     {
         var b = new Builder();
         var h = Vector3.Abs(size) * 0.5f;
@@ -73,10 +76,11 @@ public static class MeshBuilder
             var ru = right * h;
             var uu = up * h;
             int first = b.P.Count;
+            float us = uvInMetres ? ru.Length() * 2f : 1f, vs = uvInMetres ? uu.Length() * 2f : 1f;
             b.Vertex(c - ru - uu, n, new Vector2(0, 0));
-            b.Vertex(c + ru - uu, n, new Vector2(1, 0));
-            b.Vertex(c + ru + uu, n, new Vector2(1, 1));
-            b.Vertex(c - ru + uu, n, new Vector2(0, 1));
+            b.Vertex(c + ru - uu, n, new Vector2(us, 0));
+            b.Vertex(c + ru + uu, n, new Vector2(us, vs));
+            b.Vertex(c - ru + uu, n, new Vector2(0, vs));
             b.Quad(first, first + 1, first + 2, first + 3);
         }
         return b.Build(name);
