@@ -68,7 +68,7 @@ public static class ProceduralTextures
         var dark = new Color(0.22f, 0.12f, 0.06f);
         var light = new Color(0.46f, 0.29f, 0.15f);
         var c = Color.Lerp(dark, light, t) * (0.85f + 0.3f * Hash(board, 3, s));
-        if (bu < 0.02f || bu > 0.98f) c *= 0.45f; // the seam between boards
+        if (bu < 0.03f || bu > 0.97f) c *= 0.45f; // the seam between boards
         return c.WithAlpha(1f);
     }
 
@@ -116,7 +116,7 @@ public static class ProceduralTextures
 
     static Color Cloth(float u, float v, uint s)
     {
-        const int threads = 64;
+        const int threads = 32;
         float tx = u * threads, ty = v * threads;
         bool warpOnTop = (((int)tx + (int)ty) & 1) == 0;
         float across = warpOnTop ? Frac(tx) : Frac(ty);
