@@ -11,7 +11,7 @@ namespace Manor.Engine.Animation;
 /// </summary>
 public static class AnimationJson
 {
-    internal static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    public static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     [ModuleInitializer]
     internal static void RegisterLoaders()
@@ -166,6 +166,24 @@ public static class AnimationJson
             }
         }
         return clip;
+    }
+
+    public static AnimationClip ParseClip(string json, World? world = null, string where = "clip")
+    {
+        using var doc = JsonDocument.Parse(json, Options);
+        return ParseClip(doc.RootElement, world, where);
+    }
+
+    public static AnimatorController ParseController(string json, World? world = null, string where = "controller")
+    {
+        using var doc = JsonDocument.Parse(json, Options);
+        return ParseController(doc.RootElement, world, where);
+    }
+
+    public static AnimationCurve ParseCurve(string json, string where = "curve")
+    {
+        using var doc = JsonDocument.Parse(json, Options);
+        return ParseCurve(doc.RootElement, where);
     }
 
     /// <summary>A clip given by key (loaded through the world's assets) or inline.</summary>
