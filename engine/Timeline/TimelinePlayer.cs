@@ -24,7 +24,7 @@ public sealed class TimelineBinding
 /// <item><see cref="Stop"/> ends playback: time 0, activation tracks apply their post-playback state.</item>
 /// <item>At the end: <see cref="TimelineWrapMode.None"/> stops, Hold keeps the last frame, Loop starts over.</item>
 /// </list>
-/// Signals and sounds fire once each time playback passes their time. Tracks find their objects through
+/// Signals and sounds fire once each time playback reaches their time (on the first frame at or past it). Tracks find their objects through
 /// <see cref="Bindings"/> (by track name), the track's own target, or its path, once per play.
 /// </summary>
 public sealed class TimelinePlayer : Component, IModuleSlot
@@ -39,6 +39,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
 
     double time;
     int generation;
+    bool freshStart;
     TimelineAsset? boundAsset;
     bool bound;
     ActivationRuntime[] activations = Array.Empty<ActivationRuntime>();
@@ -104,6 +105,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         foreach (var a in audios) a.Started = false;
         generation++;
         time = 0;
+        freshStart = true;
         State = TimelineState.Playing;
         EvaluatePose(0, false);
     }
@@ -178,37 +180,39 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         double prev = time;
         double next = prev + dt;
         int gen = generation;
+        bool fromStart = freshStart;
+        freshStart = false;
         if (next < dur)
         {
             time = next;
-            Advance(prev, next, false, gen);
+            Advance(prev, next, fromStart, gen);
             return;
         }
         switch (WrapMode)
         {
             case TimelineWrapMode.Hold:
                 time = dur;
-                Advance(prev, dur, prev < dur, gen);
+                Advance(prev, dur, fromStart, gen);
                 break;
             case TimelineWrapMode.Loop when dur > 0:
                 time = next % dur;
-                if (!Advance(prev, dur, true, gen)) return;
+                if (!Advance(prev, dur, fromStart, gen)) return;
                 foreach (var a in audios) a.Started = false;
-                Advance(0, time, false, gen);
+                Advance(0, time, true, gen);
                 break;
             default:
                 time = dur;
-                if (!Advance(prev, dur, true, gen)) return;
+                if (!Advance(prev, dur, fromStart, gen)) return;
                 Finish();
                 break;
         }
     }
 
-    /// <summary>Evaluates the pose at 'to' and fires what lies in [from, to) (to included at an end). False when a
-    /// signal restarted or stopped the timeline.</summary>
-    bool Advance(double from, double to, bool inclusiveEnd, int gen)
+    /// <summary>Evaluates the pose at 'to' and fires what lies in (from, to], from included on a pass's first
+    /// frame. False when a signal restarted or stopped the timeline.</summary>
+    bool Advance(double from, double to, bool includeFrom, int gen)
     {
-        EvaluatePose(to, false, atEnd: inclusiveEnd);
+        EvaluatePose(to, false);
         if (gen != generation) return false;
         for (int i = 0; i < audios.Length; i++)
         {
@@ -218,7 +222,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
             for (int k = 0; k < clips.Count; k++)
             {
                 var c = clips[k];
-                if (c == null || !InSpan(c.Start, from, to, inclusiveEnd)) continue;
+                if (c == null || !InSpan(c.Start, from, to, includeFrom)) continue;
                 PlayAudio(a, k);
                 if (gen != generation) return false;
             }
@@ -231,7 +235,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
             for (int k = 0; k < markers.Count; k++)
             {
                 var m = markers[k];
-                if (m == null || !InSpan(m.Time, from, to, inclusiveEnd)) continue;
+                if (m == null || !InSpan(m.Time, from, to, includeFrom)) continue;
                 try
                 {
                     m.Event?.Invoke();
@@ -244,10 +248,10 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         return gen == generation;
     }
 
-    static bool InSpan(double t, double from, double to, bool inclusiveEnd) =>
-        t >= from && (t < to || (inclusiveEnd && t <= to));
+    static bool InSpan(double t, double from, double to, bool includeFrom) =>
+        (t > from || (includeFrom && t >= from)) && t <= to;
 
-    void EvaluatePose(double t, bool stopped, bool atEnd = false)
+    void EvaluatePose(double t, bool stopped)
     {
         if (stopped) return;
         double dur = Math.Max(0, Duration);
