@@ -4,7 +4,7 @@ namespace Manor.Engine.Animation;
 
 /// <summary>
 /// Drives the animation components of a world. After every frame's updates and routines it advances, in this
-/// order, animators, clip players, path tweens, particle emitters and timeline players (timelines last, so
+/// order, animators, clip players, path tweens and timeline players (timelines last, so
 /// their tracks override state machines on the same property). After the late updates it evaluates the follow
 /// constraints in dependency order, before the physics module (Order 200) pushes kinematic poses.
 /// Steady-state frames allocate nothing.
@@ -17,7 +17,6 @@ public sealed class AnimationModule : EngineModule
     readonly SlotList<Animator> animators = new();
     readonly SlotList<Animation> animations = new();
     readonly SlotList<PathTween> tweens = new();
-    readonly SlotList<ParticleEmitter> emitters = new();
     readonly SlotList<TimelinePlayer> timelines = new();
     readonly SlotList<FollowConstraint> constraints = new();
 
@@ -38,8 +37,6 @@ public sealed class AnimationModule : EngineModule
     internal void Unregister(Animation a) => animations.Remove(a);
     internal void Register(PathTween t) => tweens.Add(t);
     internal void Unregister(PathTween t) => tweens.Remove(t);
-    internal void Register(ParticleEmitter e) => emitters.Add(e);
-    internal void Unregister(ParticleEmitter e) => emitters.Remove(e);
     internal void Register(TimelinePlayer p) => timelines.Add(p);
     internal void Unregister(TimelinePlayer p) => timelines.Remove(p);
 
@@ -101,19 +98,6 @@ public sealed class AnimationModule : EngineModule
             }
         }
         finally { tweens.EndWalk(); }
-
-        emitters.BeginWalk();
-        try
-        {
-            for (int i = 0; i < emitters.SlotCount; i++)
-            {
-                var p = emitters[i];
-                if (p == null || !p.IsActiveAndEnabled) continue;
-                try { p.Tick(p.UseUnscaledTime ? unscaled : scaled); }
-                catch (Exception e) { World.ReportException(p, e, "particles"); }
-            }
-        }
-        finally { emitters.EndWalk(); }
 
         timelines.BeginWalk();
         try

@@ -15,7 +15,7 @@ public enum AudioRolloffMode
 /// (<see cref="PlayOneShot"/>); <see cref="Volume"/>, <see cref="Pitch"/>, <see cref="Mute"/> and the spatial
 /// settings apply to all of them. A disabled or inactive source is silent and stopped.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudioTarget
 {
     public const int MaxOneShots = 8;
     /// <summary>How many recent output samples per channel <see cref="GetOutputData"/> can return.</summary>
@@ -212,4 +212,12 @@ public sealed class AudioSource : Component
     {
         if (source is AudioSource s) clip = s.clip;
     }
+
+    // Timeline audio tracks play their clips as one-shots on the bound source, and stop them with it.
+    void Manor.Engine.Timeline.ITimelineAudioTarget.PlayClip(object clip, float volume)
+    {
+        if (clip is AudioClip c) PlayOneShot(c, volume);
+    }
+
+    void Manor.Engine.Timeline.ITimelineAudioTarget.StopClip() => Stop();
 }

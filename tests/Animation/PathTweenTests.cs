@@ -4,7 +4,7 @@ using Manor.Engine.Animation;
 
 namespace Manor.Tests.Animation;
 
-public class PathTweenAndParticleTests
+public class PathTweenTests
 {
     static (World w, GameObject book, PathTween tween) Book(Action<PathTween>? setup = null)
     {
@@ -74,49 +74,5 @@ public class PathTweenAndParticleTests
         t.Play();
         w.Step(2, 0.25f);
         Assert.Equal(1f, book.Transform.Position.Z, 4); // eased 0.25 of 4 m
-    }
-
-    [Fact]
-    public void Particles_PoolCapsEmission_AndParticlesDieAfterLifetime()
-    {
-        var w = new World(seed: 4);
-        var go = new GameObject(w, "Dust");
-        go.SetActive(false);
-        var e = go.AddComponent<ParticleEmitter>();
-        e.MaxParticles = 8;
-        e.Rate = 0f;
-        e.Lifetime = 0.5f;
-        e.Speed = 2f;
-        e.SpreadAngle = 0f;
-        e.GravityModifier = 1f;
-        e.StartColor = Color.White;
-        e.EndColor = Color.Clear;
-        go.SetActive(true);
-        e.Emit(20);
-        Assert.Equal(8, e.AliveCount);
-        w.Step(0.25f);
-        var p = e.Particles[0];
-        Assert.Equal(0.5f, p.Position.Z, 4);
-        Assert.True(p.Position.Y < 0f);
-        Assert.Equal(0.5f, p.Color.A, 4);
-        w.Step(0.25f);
-        Assert.Equal(0, e.AliveCount);
-    }
-
-    [Fact]
-    public void Particles_RateEmitsOverTime_StopLetsLiveOnesFinish()
-    {
-        var w = new World(seed: 4);
-        var e = new GameObject(w, "Smoke").AddComponent<ParticleEmitter>();
-        e.Rate = 10f;
-        e.Lifetime = 10f;
-        w.Step(10, 0.1f);
-        Assert.Equal(10, e.AliveCount);
-        e.Stop();
-        w.Step(10, 0.1f);
-        Assert.Equal(10, e.AliveCount);
-        Assert.False(e.IsEmitting);
-        e.Stop(clear: true);
-        Assert.Equal(0, e.AliveCount);
     }
 }
