@@ -58,7 +58,7 @@ public sealed class ComponentRegistry
             {
                 if (list.Count == 1) { type = list[0]; error = ""; return true; }
                 type = null!;
-                error = $"the component name '{name}' is ambiguous: {string.Join(" and ", list.Select(t => t.FullName))}; write the full name";
+                error = $"the component name '{name}' is ambiguous: {string.Join(" and ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}; write the full name";
                 return false;
             }
             type = null!;

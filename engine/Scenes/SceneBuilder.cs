@@ -174,8 +174,7 @@ public sealed class SceneBuilder
     IEnumerable<int> BuildInstance(ObjectEntry e, Transform? parent, BuildScope scope, string parentPath, GameObject?[] slot)
     {
         var key = e.Prefab!;
-        var display = e.Name ?? key;
-        var path = parentPath.Length == 0 ? display : parentPath + "/" + display;
+        var path = parentPath.Length == 0 ? e.Name ?? key : parentPath + "/" + (e.Name ?? key);
         if (prefabStack.Contains(key))
         {
             errors.Add(scope.File, e.PrefabLine, path, "prefab", $"the prefab '{key}' contains itself");
@@ -183,6 +182,8 @@ public sealed class SceneBuilder
         }
         var prefab = GetPrefab(key, scope.File, e.PrefabLine, path);
         if (prefab == null || prefab.Data.Objects.Count == 0) yield break;
+        var display = e.Name ?? prefab.Name;
+        path = parentPath.Length == 0 ? display : parentPath + "/" + display;
 
         prefabStack.Add(key);
         var inner = new BuildScope(prefab.Data.File);
