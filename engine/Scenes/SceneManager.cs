@@ -238,9 +238,10 @@ public sealed class SceneManager : EngineModule
         if (job.Builder == null)
         {
             var task = job.Parse!;
+            if (DeterministicTiming && World.Time.FrameCount <= job.RequestFrame) return;
             if (!task.IsCompleted)
             {
-                if (!DeterministicTiming || World.Time.FrameCount <= job.RequestFrame) return;
+                if (!DeterministicTiming) return;
                 if (!task.Wait(TimeSpan.FromSeconds(30)))
                 {
                     jobs.RemoveAt(0);
