@@ -53,6 +53,7 @@ public sealed class FollowConstraint : Component, IModuleSlot
     AnimationModule? module;
 
     /// <summary>The sources as data (scenes set this; reading gives a copy).</summary>
+    [NotSerialized]
     public ConstraintSource[] Sources
     {
         get => sources.ToArray();

@@ -7,6 +7,7 @@ namespace Manor.Engine.Audio;
 public sealed class AudioListener : Component
 {
     /// <summary>The world's listener pause (the same as <see cref="AudioSystem.Pause"/>).</summary>
+    [NotSerialized]
     public bool Pause
     {
         get => World.GetModule<AudioSystem>().Pause;

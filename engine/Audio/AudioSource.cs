@@ -82,6 +82,7 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     public bool IsPaused => paused;
 
     /// <summary>Playback position of the main voice in seconds of the clip.</summary>
+    [NotSerialized]
     public float Time
     {
         get => clip == null ? 0f : (float)(main.Position / clip.Frequency);
@@ -93,6 +94,7 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     }
 
     /// <summary>Playback position of the main voice in clip sample frames.</summary>
+    [NotSerialized]
     public int TimeSamples
     {
         get => (int)main.Position;

@@ -58,6 +58,11 @@ public static class ObjectCloner
         {
             foreach (var f in SerializedFields(src.GetType()))
                 f.SetValue(dst, CopyValue(f.GetValue(src), map));
+            foreach (var p in SettingProperties(src.GetType()))
+            {
+                try { p.SetValue(dst, CopyValue(p.GetValue(src), map)); }
+                catch (TargetInvocationException) { /* a setting the copy cannot take yet keeps its default */ }
+            }
             dst.Enabled = src.Enabled;
             dst.CopyStateFrom(src, map);
         }
@@ -83,6 +88,38 @@ public static class ObjectCloner
             }
             var arr = list.ToArray();
             fieldCache[t] = arr;
+            return arr;
+        }
+    }
+
+    static readonly Dictionary<Type, PropertyInfo[]> propertyCache = new();
+
+    /// <summary>
+    /// Public read-write properties of engine components that hold settings behind private fields (a body's
+    /// mass, a light's range), copied after the fields. Run-time state (poses, velocities, playback positions,
+    /// per-renderer material copies) is marked [NotSerialized] and left alone.
+    /// </summary>
+    public static PropertyInfo[] SettingProperties(Type t)
+    {
+        lock (propertyCache)
+        {
+            if (propertyCache.TryGetValue(t, out var cached)) return cached;
+            var list = new List<PropertyInfo>();
+            var seen = new HashSet<string>();
+            var chain = new List<Type>();
+            for (var type = t; type != null && type != typeof(Component) && type != typeof(Behaviour); type = type.BaseType) chain.Insert(0, type);
+            foreach (var type in chain)
+            {
+                foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                {
+                    if (!p.CanRead || !p.CanWrite || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
+                    if (p.GetIndexParameters().Length != 0) continue;
+                    if (p.GetCustomAttribute<NotSerializedAttribute>() != null) continue;
+                    if (seen.Add(p.Name)) list.Add(p);
+                }
+            }
+            var arr = list.ToArray();
+            propertyCache[t] = arr;
             return arr;
         }
     }

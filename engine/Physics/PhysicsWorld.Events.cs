@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
 
     static bool Mobile(Collider c) => c.attached != null || c is CharacterController;
 
-    void TriggerPass()
+    internal void TriggerPass()
     {
         (prevTriggerPairs, curTriggerPairs) = (curTriggerPairs, prevTriggerPairs);
         curTriggerPairs.Clear();
@@ -180,6 +180,15 @@ public sealed partial class PhysicsWorld
             var c = colliders[i];
             c.movedForTriggers = false;
         }
+    }
+
+    /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as
+    /// moved), without callbacks: for benchmarks.</summary>
+    internal void RepeatTriggerPass()
+    {
+        TriggerPass();
+        exitKeys.Clear();
+        stayKeys.Clear();
     }
 
     readonly List<long> exitKeys = new();

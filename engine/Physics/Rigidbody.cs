@@ -91,6 +91,7 @@ public sealed class Rigidbody : Component
     public bool ContinuousCollision { get => continuousCollision; set { continuousCollision = value; if (body != null) body.EnableCcd = value; } }
     /// <summary>World axes along which the body may not move or turn.</summary>
     public RigidbodyConstraints Constraints { get => constraints; set { constraints = value; if (body != null) ApplyConstraints(); } }
+    [NotSerialized]
     public bool FreezeRotation
     {
         get => (constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
@@ -99,6 +100,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Centre of mass in the object's local (rotated, unscaled) frame. Computed from the solid
     /// colliders until set; <see cref="ResetCenterOfMass"/> goes back to the computed one.</summary>
+    [NotSerialized]
     public Vector3 CenterOfMass
     {
         get { physics?.SyncForQuery(); return explicitCenterOfMass ? centerOfMass : com; }
@@ -120,11 +122,13 @@ public sealed class Rigidbody : Component
     // ------------------------------------------------------------ pose and velocity
 
     /// <summary>World position of the object. Setting it teleports the body (no velocity is made from the jump).</summary>
+    [NotSerialized]
     public Vector3 Position
     {
         get => Transform.Position;
         set { Transform.Position = value; physics?.Teleport(this); }
     }
+    [NotSerialized]
     public Quaternion Rotation
     {
         get => Transform.Rotation;
@@ -137,6 +141,7 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     /// <summary>Linear velocity in m/s (world). Setting it has no effect on a kinematic body.</summary>
+    [NotSerialized]
     public Vector3 Velocity
     {
         get => body != null ? (Vector3)body.Velocity : storedVelocity;
@@ -149,6 +154,7 @@ public sealed class Rigidbody : Component
         }
     }
     /// <summary>Angular velocity in rad/s (world axis times speed).</summary>
+    [NotSerialized]
     public Vector3 AngularVelocity
     {
         get => body != null ? (Vector3)body.AngularVelocity : storedAngular;

@@ -74,6 +74,7 @@ public abstract class Renderer : Component, IAnimatablePropertyHost
     /// This renderer's own copy of the first material, made on first access from the shared one and kept. Setting
     /// it puts a material in slot 0 that the next read copies again, so a shared asset is never edited through here.
     /// </summary>
+    [NotSerialized]
     public Material Material
     {
         get => Instance(0);
@@ -81,6 +82,7 @@ public abstract class Renderer : Component, IAnimatablePropertyHost
     }
 
     /// <summary>Own copies of every slot (made on first access); setting replaces the slots.</summary>
+    [NotSerialized]
     public Material[] Materials
     {
         get

@@ -71,6 +71,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
     public double Duration => Asset?.EffectiveDuration ?? 0;
 
     /// <summary>Seconds into the timeline. Setting it while playing or paused moves the playhead (no signals fire).</summary>
+    [NotSerialized]
     public double Time
     {
         get => time;

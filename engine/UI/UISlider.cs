@@ -28,6 +28,7 @@ public sealed class UISlider : Component
     }
 
     /// <summary>The value as 0..1 between the ends.</summary>
+    [NotSerialized]
     public float NormalizedValue
     {
         get => Mathx.Approximately(min, max) ? 0f : Mathx.Clamp01((value - min) / (max - min));

@@ -133,3 +133,26 @@ public class ObjectTests
         Assert.True(go.CompareTag("Player"));
     }
 }
+
+public class CloneSettingsTests
+{
+    [Fact]
+    public void Instantiate_CopiesSettingsHeldBehindProperties_ButNotRunTimeState()
+    {
+        using var w = new World();
+        var src = new GameObject(w, "Crate");
+        var body = src.AddComponent<Manor.Engine.Physics.Rigidbody>();
+        body.Mass = 3f; body.Drag = 0.5f; body.UseGravity = false; body.IsKinematic = true;
+        body.CenterOfMass = new System.Numerics.Vector3(0, 0.2f, 0);
+        var light = src.AddComponent<Manor.Engine.Rendering.Light>();
+        light.Intensity = 2.5f; light.Range = 7f;
+
+        var copy = w.Instantiate(src, new System.Numerics.Vector3(4, 0, 0), System.Numerics.Quaternion.Identity);
+        var cb = copy.GetComponent<Manor.Engine.Physics.Rigidbody>()!;
+        var cl = copy.GetComponent<Manor.Engine.Rendering.Light>()!;
+        Assert.Equal((3f, 0.5f, false, true), (cb.Mass, cb.Drag, cb.UseGravity, cb.IsKinematic));
+        Assert.Equal(new System.Numerics.Vector3(0, 0.2f, 0), cb.CenterOfMass);
+        Assert.Equal((2.5f, 7f), (cl.Intensity, cl.Range));
+        Assert.Equal(new System.Numerics.Vector3(4, 0, 0), copy.Transform.Position); // the pose is not copied back
+    }
+}

@@ -15,16 +15,16 @@ public class CollisionTests
         var onBox = box.Record();
         var onFloor = floor.Record();
         w.Step(120, PhysicsFixture.Dt);
-        Assert.Equal(new[] { "begin:Floor" }, onBox.Log);
-        Assert.Equal(new[] { "begin:Box" }, onFloor.Log);
+        Assert.Equal(new[] { "begin:Floor" }, onBox.Events);
+        Assert.Equal(new[] { "begin:Box" }, onFloor.Events);
         // dropped 1.5 m: about sqrt(2 g h) = 5.4 m/s at impact
         Assert.InRange(onBox.Speeds[0], 4.8f, 6f);
         Assert.InRange(onFloor.Speeds[0], 4.8f, 6f);
 
         box.GetComponent<Rigidbody>()!.Position = new Vector3(0, 5, 0);
         w.Step(3, PhysicsFixture.Dt);
-        Assert.Equal("end:Floor", onBox.Log[^1]);
-        Assert.Equal("end:Box", onFloor.Log[^1]);
+        Assert.Equal("end:Floor", onBox.Events[^1]);
+        Assert.Equal("end:Box", onFloor.Events[^1]);
     }
 
     sealed class Capture : Behaviour
@@ -63,8 +63,8 @@ public class CollisionTests
         var mover = PhysicsFixture.Box(w, "Mover", new Vector3(-2, 0, 0), body: true, kinematic: true);
         var rec = mover.Record();
         for (int i = 0; i < 40; i++) { mover.Transform.Position += new Vector3(0.1f, 0, 0); w.Step(); }
-        Assert.Empty(rec.Log);
-        Assert.Empty(wall.Record().Log);
+        Assert.Empty(rec.Events);
+        Assert.Empty(wall.Record().Events);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class CollisionTests
         w.Physics().IgnoreLayerCollision(3, 4);
         w.Step(72, PhysicsFixture.Dt);
         Assert.True(box.Transform.Position.Y < -1f);
-        Assert.Empty(box.Record().Log);
+        Assert.Empty(box.Record().Events);
     }
 
     [Fact]
@@ -89,10 +89,10 @@ public class CollisionTests
         var box = PhysicsFixture.Box(w, "Box", new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
         var onFloor = floor.Record();
         w.Step(20, PhysicsFixture.Dt);
-        Assert.Equal(new[] { "begin:Box" }, onFloor.Log);
+        Assert.Equal(new[] { "begin:Box" }, onFloor.Events);
         box.GetComponent<BoxCollider>()!.Enabled = false;
         w.Step();
-        Assert.Equal(new[] { "begin:Box", "end:Box" }, onFloor.Log);
+        Assert.Equal(new[] { "begin:Box", "end:Box" }, onFloor.Events);
     }
 
     [Fact]

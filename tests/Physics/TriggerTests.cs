@@ -19,7 +19,7 @@ public class TriggerTests
             mover.Transform.Position += new Vector3(0.1f, 0, 0);
             w.Step();
         }
-        var log = rv.Log.Distinct().ToList();
+        var log = rv.Events.Distinct().ToList();
         Assert.Equal(new[] { "enter:Mover", "stay:Mover", "exit:Mover" }, log);
         Assert.Equal(1, rv.Count("enter:Mover"));
         Assert.Equal(1, rv.Count("exit:Mover"));
@@ -62,7 +62,7 @@ public class TriggerTests
         w.Step(300, PhysicsFixture.Dt); // long after it slept: the broadphase no longer tracks the pair
         Assert.Equal(1, rec.Count("enter:Box"));
         Assert.Equal(0, rec.Count("exit:Box"));
-        Assert.Equal("stay:Box", rec.Log[^1]);
+        Assert.Equal("stay:Box", rec.Events[^1]);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class TriggerTests
         PhysicsFixture.Box(w, "Wall", Vector3.Zero);
         var rec = volume.Record();
         w.Step(3, PhysicsFixture.Dt);
-        Assert.Empty(rec.Log);
+        Assert.Empty(rec.Events);
     }
 
     [Fact]
@@ -149,8 +149,8 @@ public class TriggerTests
         if (deactivate)
         {
             // the deactivated volume's other handlers saw nothing more, and nobody saw an exit
-            Assert.Empty(second.Log);
-            Assert.DoesNotContain("exit:Volume", ra.Log);
+            Assert.Empty(second.Events);
+            Assert.DoesNotContain("exit:Volume", ra.Events);
         }
         else Assert.True(volume.IsDestroyed);
     }
@@ -168,6 +168,6 @@ public class TriggerTests
         Assert.Equal(1, recs[0].Count("enter:M"));
         Assert.Equal(1, recs[1].Count("enter:M"));
         Assert.Equal(0, recs[2].Count("enter:M"));
-        Assert.Equal(2, recs.Count(r => r.Log.Count > 0));
+        Assert.Equal(2, recs.Count(r => r.Events.Count > 0));
     }
 }
