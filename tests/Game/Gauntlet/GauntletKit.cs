@@ -33,6 +33,7 @@ sealed class GauntletKit : IDisposable
         var floor = new GameObject(World, "Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, -50);
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 140);
+        StoreService.Of(World).Initialize(); // as the deep-link behaviour does at the start of a run of the game
         Rig = XrRig.Build(World, new Vector3(0, 0, 10), withPlayerController: true);
         Rig.Tag = "Player";
         if (withManager)
