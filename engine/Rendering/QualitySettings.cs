@@ -75,6 +75,7 @@ public sealed class QualitySettings
         }
         if (!changed) return;
         Version++;
+        log?.Info($"Quality level {level} ({Current.Name})");
         Changed?.Invoke(level);
     }
 

@@ -108,6 +108,13 @@ public sealed class RenderSystem : EngineModule
     internal void Add(RectSize r) { if (!rects.Contains(r)) rects.Add(r); }
     internal void Remove(RectSize r) => rects.Remove(r);
 
+    readonly List<ShaderVariant> warmedVariants = new();
+
+    /// <summary>Shader variants asked to be compiled ahead of use (by <see cref="ShaderVariantCollection.WarmUp"/>), in order.</summary>
+    public IReadOnlyList<ShaderVariant> WarmedVariants => warmedVariants;
+
+    internal void AddWarmedVariant(ShaderVariant v) => warmedVariants.Add(v);
+
     /// <summary>Asks for the UI draw order to be rebuilt (after re-parenting UI elements).</summary>
     public void MarkUIOrderDirty() => uiOrderDirty = true;
 

@@ -1,0 +1,177 @@
+using System.Collections;
+using Manor.Engine;
+using Manor.Engine.Audio;
+using Manor.Engine.Physics;
+using Manor.Engine.Rendering;
+using Manor.Engine.Scenes;
+using Manor.Engine.Xr;
+using Manor.Game.Platform;
+
+namespace Manor.Game.Menus;
+
+/// <summary>
+/// The main menu's pointer: a ray from the right controller's pointer lights the menu object it hits, plays its
+/// hover sound, and on the right index trigger plays a click and, after <see cref="waitload"/> seconds, loads the
+/// tutorial (2), the story (3) or the gauntlet.
+/// </summary>
+public class Main_menu_raycast : Behaviour
+{
+    public const float RayLength = 15f;
+    public const string TutorialTag = "Tutorial";
+    public const string PlayTag = "Play";
+    public const string GauntletTag = "gauntlet";
+
+    public float waitload = 1f;
+    public int Mask;
+    public GameObject pointer;
+    public Transform RayOrigenA;
+    public GameObject UIpointer;
+    public GameObject pointerOrigin;
+    public GameObject UIpointeroffset;
+    public LineRenderer linerender;
+    public menu_material menumaterialTutorial;
+    public menu_material menumaterialPlay;
+    public menu_material menumaterialGauntlet;
+    public ControllerSide Rcontroller = ControllerSide.Right;
+    public AudioSource Audiosource;
+    public AudioClip buttonswitch;
+    public AudioClip buttonClick;
+    public bool aplay;
+    public int gauntletIndex;
+
+    GameObject? warnedSilent;
+
+    protected override void Start()
+    {
+        RayOrigenA = pointer != null ? pointer.Transform : null!;
+        if (RayOrigenA == null) Log.Warning($"Main_menu_raycast on {Transform.Path}: no pointer set; the menu cannot be pointed at");
+        menumaterialTutorial?.Off();
+        menumaterialPlay?.Off();
+    }
+
+    protected override void Update()
+    {
+        if (RayOrigenA == null || RayOrigenA.GameObject.IsDestroyed) return;
+        var physics = World.GetModule<PhysicsWorld>();
+        if (!physics.Raycast(RayOrigenA.Position, RayOrigenA.Forward, out var hit, RayLength, Mask)) return;
+
+        if (UIpointer != null) UIpointer.Transform.Position = hit.Point;
+        if (linerender != null)
+        {
+            if (pointerOrigin != null) linerender.SetPosition(0, pointerOrigin.Transform.Position);
+            if (UIpointeroffset != null) linerender.SetPosition(1, UIpointeroffset.Transform.Position);
+        }
+
+        var target = hit.GameObject;
+        bool trigger = World.GetModule<XrInput>().GetButtonDown(XrButton.IndexTrigger, Rcontroller);
+        bool tagged = false;
+        tagged |= Choice(target, TutorialTag, ref menumaterialTutorial, trigger, 0);
+        tagged |= Choice(target, PlayTag, ref menumaterialPlay, trigger, 1);
+        tagged |= Choice(target, GauntletTag, ref menumaterialGauntlet, trigger, 2);
+        if (!tagged) aplay = false;
+    }
+
+    bool Choice(GameObject target, string tag, ref menu_material highlight, bool trigger, int which)
+    {
+        if (!target.CompareTag(tag))
+        {
+            highlight?.Off();
+            return false;
+        }
+        highlight = target.GetComponent<menu_material>()!;
+        highlight?.On();
+        Audiosource = target.GetComponent<AudioSource>()!;
+        if (Audiosource == null && warnedSilent != target)
+        {
+            warnedSilent = target;
+            Log.Info($"Main_menu_raycast: the menu object {target.Transform.Path} has no audio source; it stays silent");
+        }
+        if (Audiosource != null && !Audiosource.IsPlaying && !aplay) PlayAudioswitch();
+        if (trigger)
+        {
+            Audiosource?.PlayOneShot(buttonClick);
+            StartRoutine(which == 0 ? LoadTutorial() : which == 1 ? LoadPlay() : LoadGauntlet());
+        }
+        return true;
+    }
+
+    public void PlayAudioswitch()
+    {
+        aplay = true;
+        Audiosource?.PlayOneShot(buttonswitch);
+    }
+
+    public IEnumerator LoadTutorial() => LoadAfterWait(2);
+    public IEnumerator LoadPlay() => LoadAfterWait(3);
+    public IEnumerator LoadGauntlet() => LoadAfterWait(gauntletIndex);
+
+    IEnumerator LoadAfterWait(int buildIndex)
+    {
+        yield return Wait.Seconds(waitload);
+        World.GetModule<SceneManager>().LoadScene(buildIndex, LoadSceneMode.Single);
+    }
+}
+
+/// <summary>The glow of one menu object: its own material's "_EmissionColor" eases toward the lit or unlit colour.</summary>
+public class menu_material : Behaviour
+{
+    public const string EmissionProperty = "_EmissionColor";
+
+    public MeshRenderer Mesh;
+    public Material instancedMaterial;
+    public Color interactivecolor = Color.White;
+    public Color nointeractivecolor = Color.Black;
+    public Color blendcolor;
+    public float Smooth = 2f;
+    public bool OnOff;
+
+    protected override void Start()
+    {
+        Mesh = GetComponentInChildren<MeshRenderer>()!;
+        instancedMaterial = Mesh?.Material!;
+        if (Mesh == null) Log.Warning($"menu_material on {Transform.Path}: no mesh renderer to light");
+    }
+
+    public void On() => OnOff = true;
+    public void Off() => OnOff = false;
+
+    /// <summary>One step toward the lit colour (unscaled time, so it moves while paused).</summary>
+    public void Interactive() => blendcolor = Color.Lerp(blendcolor, interactivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
+
+    public void OutInteractive() => blendcolor = Color.Lerp(blendcolor, nointeractivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
+
+    protected override void Update()
+    {
+        if (OnOff) Interactive();
+        else OutInteractive();
+        instancedMaterial?.SetColor(EmissionProperty, blendcolor);
+    }
+}
+
+/// <summary>A general button: a scene event calls <see cref="LoadScene"/> to fade the mix and load a scene.</summary>
+public class BigButton : Behaviour
+{
+    public int SceneLoad;
+    public float WaitSeconds = 1f;
+    public AudioMixerSnapshot endmixer;
+    public Vey_DeepLink deeplinkscript;
+
+    protected override void Start()
+    {
+        deeplinkscript = FindFirst<Vey_DeepLink>()!;
+        if (deeplinkscript == null) Log.Info($"BigButton on {Transform.Path}: no Vey_DeepLink in this run; rich presence is left alone");
+    }
+
+    public void LoadScene()
+    {
+        endmixer?.TransitionTo(3f);
+        StartRoutine(LoadSceneNow(WaitSeconds));
+    }
+
+    public IEnumerator LoadSceneNow(float waittime)
+    {
+        yield return Wait.Seconds(waittime);
+        if (SceneLoad == 1) deeplinkscript?.cleanRichPresence();
+        World.GetModule<SceneManager>().LoadScene(SceneLoad, LoadSceneMode.Single);
+    }
+}

@@ -1,0 +1,221 @@
+using Manor.Engine;
+using Manor.Engine.Audio;
+using Manor.Engine.Physics;
+using Manor.Engine.Rendering;
+using Manor.Engine.Scenes;
+using Manor.Engine.Timeline;
+using Manor.Engine.UI;
+using Manor.Engine.Xr;
+using Manor.Game.Platform;
+
+namespace Manor.Game.Menus;
+
+/// <summary>
+/// The pause menu of a playable scene. The left controller's menu button toggles it: time stops, every sound
+/// pauses, the camera shows only the menu layers and the menu appears where the player looks. The right
+/// controller's ray and index trigger choose "Resume", "mainmenu" or "Restart".
+/// </summary>
+public class menu_raycast : Behaviour
+{
+    public const float RayLength = 15f;
+    public const string ResumeTag = "Resume";
+    public const string MainMenuTag = "mainmenu";
+    public const string RestartTag = "Restart";
+
+    public bool pause;
+    public bool Ipaused;
+    public ControllerSide Lcontroller = ControllerSide.Left;
+    public ControllerSide Rcontroller = ControllerSide.Right;
+    public GameObject pointer;
+    public Transform RayOrigenA;
+    public int Mask;
+    public GameObject UIpointer;
+    public GameObject pointerOrigin;
+    public GameObject UIpointeroffset;
+    public LineRenderer linerender;
+    public Menu_lettering_colors menumaterialResume;
+    public Menu_lettering_colors menumaterialMain;
+    public Menu_lettering_colors menumaterialRestart;
+    public GameObject Camera;
+    public Camera myCamera;
+    public int MenuMask;
+    public int OriginalMask;
+    public int currentMask;
+    public GameObject menumesh;
+    public GameObject Forwardirection;
+    public int GauntletSceneIndex;
+    public Vey_DeepLink deeplinkscript;
+
+    protected override void Start()
+    {
+        RayOrigenA = pointer != null ? pointer.Transform : null!;
+        if (RayOrigenA == null) Log.Warning($"menu_raycast on {Transform.Path}: no pointer set; the pause menu cannot be pointed at");
+        Camera = Find(XrRig.CenterEyeAnchorName)!;
+        myCamera = Camera?.GetComponent<Camera>()!;
+        if (myCamera == null) Log.Warning("menu_raycast: no \"CenterEyeAnchor\" camera; pausing will not hide the world");
+        deeplinkscript = FindFirst<Vey_DeepLink>()!;
+        if (deeplinkscript == null) Log.Info("menu_raycast: no Vey_DeepLink in this run; \"mainmenu\" leaves rich presence alone");
+    }
+
+    protected override void Update()
+    {
+        if (linerender != null)
+        {
+            if (pointerOrigin != null) linerender.SetPosition(0, pointerOrigin.Transform.Position);
+            if (UIpointeroffset != null) linerender.SetPosition(1, UIpointeroffset.Transform.Position);
+        }
+        var xr = World.GetModule<XrInput>();
+        if (xr.GetButtonDown(XrButton.Menu, Lcontroller)) pause = !pause;
+
+        if (pause)
+        {
+            if (!Ipaused) Pause();
+            if (RayOrigenA == null || RayOrigenA.GameObject.IsDestroyed) return;
+            if (!World.GetModule<PhysicsWorld>().Raycast(RayOrigenA.Position, RayOrigenA.Forward, out var hit, RayLength, Mask)) return;
+            if (UIpointer != null) UIpointer.Transform.Position = hit.Point;
+            var target = hit.GameObject;
+            bool trigger = xr.GetButtonDown(XrButton.IndexTrigger, Rcontroller);
+
+            if (Highlight(target, ResumeTag, ref menumaterialResume) && trigger)
+            {
+                pause = false;
+                Log.Info("resume");
+            }
+            if (Highlight(target, MainMenuTag, ref menumaterialMain) && trigger)
+            {
+                deeplinkscript?.cleanRichPresence();
+                World.GetModule<SceneManager>().LoadScene(1, LoadSceneMode.Single);
+                RestoreTimeAndSound();
+                Log.Info("main menu");
+            }
+            if (Highlight(target, RestartTag, ref menumaterialRestart) && trigger)
+            {
+                World.GetModule<SceneManager>().LoadScene(GauntletSceneIndex, LoadSceneMode.Single);
+                RestoreTimeAndSound();
+                Log.Info("restart");
+            }
+        }
+        // A "Resume" this frame clears pause; the game runs again from the next frame.
+        else if (Ipaused) UnPause();
+    }
+
+    static bool Highlight(GameObject target, string tag, ref Menu_lettering_colors item)
+    {
+        if (!target.CompareTag(tag))
+        {
+            item?.Off();
+            return false;
+        }
+        item = target.GetComponent<Menu_lettering_colors>()!;
+        item?.On();
+        return true;
+    }
+
+    void RestoreTimeAndSound()
+    {
+        Time.TimeScale = 1f;
+        World.GetModule<AudioSystem>().Pause = false;
+    }
+
+    public void Pause()
+    {
+        Ipaused = true;
+        Time.TimeScale = 0f;
+        World.GetModule<AudioSystem>().Pause = true;
+        if (myCamera != null)
+        {
+            OriginalMask = myCamera.CullingMask;
+            myCamera.CullingMask = MenuMask;
+        }
+        currentMask = MenuMask;
+        if (menumesh != null && Forwardirection != null)
+            menumesh.Transform.SetPositionAndRotation(Forwardirection.Transform.Position, Forwardirection.Transform.Rotation);
+        Log.Info("Pause");
+    }
+
+    public void UnPause()
+    {
+        Ipaused = false;
+        RestoreTimeAndSound();
+        if (myCamera != null) myCamera.CullingMask = OriginalMask;
+        currentMask = OriginalMask;
+        Log.Info("unpause");
+    }
+}
+
+/// <summary>The highlight of one pause-menu text: its colour eases toward the lit or unlit colour, in unscaled time.</summary>
+public class Menu_lettering_colors : Behaviour
+{
+    public TextGraphic text;
+    public Color interactivecolor = Color.White;
+    public Color nointeractivecolor = Color.Gray;
+    public Color blendcolor;
+    public float Smooth = 2f;
+    public bool OnOff;
+
+    protected override void Start()
+    {
+        text = GetComponentInChildren<TextGraphic>()!;
+        if (text == null) Log.Warning($"Menu_lettering_colors on {Transform.Path}: no text to colour");
+    }
+
+    public void On() => OnOff = true;
+    public void Off() => OnOff = false;
+    public void Interactive() => blendcolor = Color.Lerp(blendcolor, interactivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
+    public void OutInteractive() => blendcolor = Color.Lerp(blendcolor, nointeractivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
+
+    protected override void Update()
+    {
+        if (OnOff) Interactive();
+        else OutInteractive();
+        if (text != null) text.Color = blendcolor;
+    }
+}
+
+/// <summary>
+/// Beside a timeline player: pauses the timeline while the game is paused (time scale 0) and resumes it, once,
+/// where it stopped when time runs again.
+/// </summary>
+public class timeline_autopause : Behaviour
+{
+    public TimelinePlayer timeline;
+    public bool resume;
+
+    protected override void Start()
+    {
+        timeline = GetComponent<TimelinePlayer>()!;
+        if (timeline == null) Log.Warning($"timeline_autopause on {Transform.Path}: no timeline player beside it");
+    }
+
+    protected override void Update()
+    {
+        if (timeline == null) return;
+        float scale = Time.TimeScale;
+        if (timeline.IsPlaying && scale == 0f)
+        {
+            timeline.Pause();
+            resume = true;
+        }
+        if (scale == 1f && resume)
+        {
+            timeline.Resume();
+            resume = false; // resumed once; a timeline paused later by anything else stays paused
+        }
+    }
+}
+
+/// <summary>
+/// Blips the time scale to 0 and straight back to 1 on every frame its flag is set. It leaves a paused game
+/// alone: when the time scale is already 0 (the pause menu), it changes nothing.
+/// </summary>
+public class PAUSE_TIME : Behaviour
+{
+    public bool pause;
+
+    protected override void Update()
+    {
+        if (!pause || Time.TimeScale == 0f) return;
+        Time.TimeScale = 0f;
+        Time.TimeScale = 1f;
+    }
+}
