@@ -48,6 +48,10 @@ public class Vey_Hand_Model : Behaviour
         // The glow behaviour made the palm's own material at its creation; the fingers share it.
         material = palm?.Material;
         foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.SharedMaterial = material;
+        // The comfort settings apply the stored skin at start-up too; until a scene has them, the hands do.
+        var globals = World.Rendering().Globals;
+        if (!globals.Has(SkinProperty))
+            globals.SetGlobalFloat(SkinProperty, World.GetModule<Manor.Engine.Platform.Preferences>().GetFloat(Slider_Ilerp.PreferenceKey, 0f));
     }
 
     void Build()
