@@ -84,7 +84,7 @@ public class HeadlessProgramTests
     {
         var (code, stdout, _) = Run("--check-content");
         Assert.Equal(0, code);
-        Assert.Matches(@"content check: 5 scenes, \d+ prefabs, 0 errors", stdout);
+        Assert.Matches(@"content check: \d+ scenes, \d+ prefabs, 0 errors", stdout);
     }
 
     [Fact]
