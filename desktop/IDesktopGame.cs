@@ -1,0 +1,21 @@
+using Manor.Desktop.Input;
+using Manor.Desktop.Rendering;
+
+namespace Manor.Desktop;
+
+/// <summary>What the window runs: a frame step fed by the emulated controllers, then what to draw and hear.</summary>
+public interface IDesktopGame : IDisposable
+{
+    /// <summary>One frame of the game (input already mapped), dt seconds long.</summary>
+    void Step(float dt, in EmulatedControllers controllers);
+    /// <summary>Gathers what the main camera sees.</summary>
+    void Fill(RenderFrame frame);
+    /// <summary>Mixes the next block of output sound (interleaved stereo at 48 kHz).</summary>
+    void RenderAudio(Span<float> interleavedStereo);
+    /// <summary>Haptic pulses requested since the last call (hand, strength, seconds).</summary>
+    void DrainHaptics(List<(bool right, float strength, float seconds)> into);
+    /// <summary>True while the game listens to the microphone (the overlay shows a meter).</summary>
+    bool Listening { get; }
+    /// <summary>The game asked to quit.</summary>
+    bool QuitRequested { get; }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Manor.Desktop.Rendering;
+
+public enum LightKind { Directional = 0, Point = 1, Spot = 2 }
+
+/// <summary>A light as the GPU sees it: engine world space, colour already times intensity.</summary>
+public struct LightData
+{
+    public LightKind Kind;
+    public Vector3 Position;
+    /// <summary>The direction the light shines along (unit).</summary>
+    public Vector3 Direction;
+    public Vector3 Color;
+    public float Range;
+    /// <summary>Full cone angle of a spot light in degrees.</summary>
+    public float SpotAngle;
+    /// <summary>Fraction of the cone (0..1) at full strength before the edge fades.</summary>
+    public float SpotInnerFraction;
+    /// <summary>Layers this light touches (bit per layer).</summary>
+    public int CullingMask;
+}
+
+public enum FogMode { Off = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
+public struct FogData
+{
+    public FogMode Mode;
+    public Vector3 Color;
+    public float Start, End, Density;
+}
+
+/// <summary>The per-camera image step's settings: colour grading and its optional filters.</summary>
+public struct PostData
+{
+    public bool Enabled;
+    public Vector3 Tint;
+    public float Exposure, Contrast, Saturation, Gamma;
+    public float Blur, Sharpen, Vignette;
+
+    public static PostData Neutral => new() { Tint = Vector3.One, Exposure = 1f, Contrast = 1f, Saturation = 1f, Gamma = 1f };
+}
+
+/// <summary>How one object's surface is drawn.</summary>
+public sealed class DrawMaterial
+{
+    public Vector4 Color = Vector4.One;
+    public Vector3 Emission;
+    public Vector2 TextureScale = Vector2.One;
+    public Vector2 TextureOffset;
+    /// <summary>GPU texture id (0: none).</summary>
+    public uint TextureId;
+    public int TextureWidth, TextureHeight;
+    public bool Transparent;
+    public bool AlphaClip;
+    public bool DoubleSided;
+    public bool Unlit;
+
+    public LitFeatures Features =>
+        (TextureId != 0 ? LitFeatures.Textured : 0)
+        | (Emission != Vector3.Zero || Unlit ? LitFeatures.Emission : 0)
+        | (AlphaClip ? LitFeatures.AlphaClip : 0);
+}
+
+public struct DrawItem
+{
+    public GpuMesh Mesh;
+    public DrawMaterial Material;
+    public Matrix4x4 World;
+    public int Layer;
+    public Vector3 BoundsCenter;
+    public float BoundsRadius;
+}
+
+/// <summary>A text in the world: a quad of the given size (metres) facing the transform's forward.</summary>
+public struct WorldText
+{
+    public string Text;
+    public Matrix4x4 World;
+    public float Height;
+    public Vector4 Color;
+    public object Key;
+    public int Layer;
+}
+
+/// <summary>A polyline drawn as flat ribbons (line renderers).</summary>
+public struct LineStrip
+{
+    public Vector3[] Points;
+    public int Count;
+    public float Width;
+    public Vector4 Color;
+    public int Layer;
+}
+
+/// <summary>A 2D element on the screen overlay (images with fill, screen texts).</summary>
+public struct ScreenElement
+{
+    public bool IsText;
+    public string? Text;
+    public float X, Y, Width, Height; // pixels, top-left origin
+    public Vector4 Color;
+    public float Fill; // 0..1 horizontal fill for images
+    public float FontSize;
+}
+
+/// <summary>Everything one camera draws in one frame, gathered from the render model.</summary>
+public sealed class RenderFrame
+{
+    public Vector3 CameraPosition;
+    public Quaternion CameraRotation = Quaternion.Identity;
+    public float FieldOfView = 70f;
+    public float Near = 0.05f, Far = 100f;
+    public int CullingMask = -1;
+    public Vector3 ClearColor = new(0.01f, 0.01f, 0.015f);
+    public Vector3 Ambient = new(0.05f, 0.05f, 0.06f);
+    public FogData Fog;
+    public PostData Post = PostData.Neutral;
+    public int MaxLights = 16;
+    public float ResolutionScale = 1f;
+
+    public readonly List<LightData> Lights = new();
+    public readonly List<DrawItem> Items = new();
+    public readonly List<WorldText> Texts = new();
+    public readonly List<LineStrip> Lines = new();
+    public readonly List<ScreenElement> Screen = new();
+
+    public void Clear()
+    {
+        Lights.Clear(); Items.Clear(); Texts.Clear(); Lines.Clear(); Screen.Clear();
+    }
+}
