@@ -68,7 +68,7 @@ public sealed class TestRoom : IDisposable
             objects.Add((sphere, flame, Matrix4x4.CreateScale(0.04f, 0.07f, 0.04f) * Matrix4x4.CreateTranslation(x, 1.17f, z), 0));
             lights.Add(new LightData
             {
-                Kind = LightKind.Point, Position = new Vector3(x, 1.25f, z), Color = new Vector3(1f, 0.6f, 0.25f) * 2.2f,
+                Kind = LightKind.Point, Position = new Vector3(x, 1.25f, z), Color = new Vector3(1f, 0.6f, 0.25f) * 3f,
                 Range = 4.5f, CullingMask = -1,
             });
         }
@@ -76,7 +76,7 @@ public sealed class TestRoom : IDisposable
         lights.Add(new LightData
         {
             Kind = LightKind.Spot, Position = new Vector3(0.25f, 1.45f, -1.2f), Direction = Vector3.Normalize(new Vector3(0, -0.18f, 1)),
-            Color = new Vector3(1f, 0.95f, 0.85f) * 3.5f, Range = 14f, SpotAngle = 40f, SpotInnerFraction = 0.6f, CullingMask = -1,
+            Color = new Vector3(1f, 0.95f, 0.85f) * 6f, Range = 14f, SpotAngle = 40f, SpotInnerFraction = 0.6f, CullingMask = -1,
         });
     }
 
