@@ -1,0 +1,196 @@
+namespace Manor.Engine.Rendering;
+
+/// <summary>
+/// The manor's surface textures, made from tiling noise: the same kind and size always give the same pixels, and
+/// every kind tiles seamlessly. Kinds: wood, plaster, wallpaper, stone, cloth, metal, and the helpers white, black,
+/// gray, normal (flat normal map), checker, noise and colorwheel (hue around, saturation outwards).
+/// </summary>
+public static class ProceduralTextures
+{
+    public const int DefaultSize = 256;
+    public const int MaxSize = 2048;
+
+    public static readonly string[] Kinds =
+        { "wood", "plaster", "wallpaper", "stone", "cloth", "metal", "white", "black", "gray", "normal", "checker", "noise", "colorwheel" };
+
+    public static bool IsKnown(string kind) => Array.IndexOf(Kinds, kind) >= 0;
+
+    /// <summary>Makes a texture of a known kind; null for an unknown kind or a size outside 1..2048.</summary>
+    public static Texture? Generate(string kind, int size = DefaultSize)
+    {
+        if (!IsKnown(kind) || size < 1 || size > MaxSize) return null;
+        var tex = new Texture(size, size, "tex:" + kind);
+        uint seed = Fnv(kind);
+        Func<float, float, uint, Color> shade = kind switch
+        {
+            "wood" => Wood,
+            "plaster" => Plaster,
+            "wallpaper" => Wallpaper,
+            "stone" => Stone,
+            "cloth" => Cloth,
+            "metal" => Metal,
+            "white" => static (_, _, _) => Color.White,
+            "black" => static (_, _, _) => Color.Black,
+            "gray" => static (_, _, _) => Color.Gray,
+            "normal" => static (_, _, _) => new Color(0.5f, 0.5f, 1f, 1f),
+            "checker" => static (u, v, _) => ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? Color.White : new Color(0.25f, 0.25f, 0.25f),
+            "noise" => static (u, v, s) => { float n = Fbm(u, v, 8, 4, s); return new Color(n, n, n); },
+            _ => ColorWheel,
+        };
+        if (kind == "colorwheel") { tex.Wrap = TextureWrap.Clamp; tex.MipMaps = false; }
+        var px = tex.Pixels;
+        for (int y = 0; y < size; y++)
+        {
+            float v = (y + 0.5f) / size;
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size;
+                var c = shade(u, v, seed);
+                int i = (y * size + x) * 4;
+                px[i] = Texture.ToByte(c.R); px[i + 1] = Texture.ToByte(c.G); px[i + 2] = Texture.ToByte(c.B); px[i + 3] = Texture.ToByte(c.A);
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    // ------------------------------------------------------------------ kinds
+
+    static Color Wood(float u, float v, uint s)
+    {
+        // Four boards across u; rings run along v, bent by low-frequency noise; fine grain streaks along v.
+        int board = (int)(u * 4f);
+        float bu = u * 4f - board;
+        float warp = Fbm(u, v, 4, 3, s) * 2.5f + Hash(board, 7, s) * 3f;
+        float rings = 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * (v * 3f + warp + bu * 0.6f));
+        float grain = ValueNoise(u * 64f, v * 4f, 64, 4, s + 11);
+        float t = Mathx.Clamp01(rings * 0.6f + grain * 0.4f);
+        var dark = new Color(0.22f, 0.12f, 0.06f);
+        var light = new Color(0.46f, 0.29f, 0.15f);
+        var c = Color.Lerp(dark, light, t) * (0.85f + 0.3f * Hash(board, 3, s));
+        if (bu < 0.03f || bu > 0.97f) c *= 0.45f; // the seam between boards
+        return c.WithAlpha(1f);
+    }
+
+    static Color Plaster(float u, float v, uint s)
+    {
+        float blotch = Fbm(u, v, 4, 4, s);
+        float grain = ValueNoise(u * 128f, v * 128f, 128, 128, s + 5);
+        var c = new Color(0.76f, 0.73f, 0.66f) * (0.82f + 0.18f * blotch + 0.06f * (grain - 0.5f));
+        float stain = Mathx.Clamp01((Fbm(u, v, 2, 3, s + 9) - 0.6f) * 4f);
+        c = Color.Lerp(c, new Color(0.55f, 0.48f, 0.33f), stain * 0.6f);
+        return c.WithAlpha(1f);
+    }
+
+    static Color Wallpaper(float u, float v, uint s)
+    {
+        var baseCol = new Color(0.30f, 0.13f, 0.15f);
+        var ink = new Color(0.58f, 0.48f, 0.30f);
+        float fx = Frac(u * 4f) - 0.5f, fy = Frac(v * 4f) - 0.5f;
+        float diamond = MathF.Abs(fx) + MathF.Abs(fy);
+        float motif = diamond > 0.2f && diamond < 0.26f ? 1f : diamond < 0.07f ? 1f : 0f;
+        float stripe = MathF.Abs(Frac(u * 8f) - 0.5f) < 0.03f ? 0.6f : 0f;
+        var c = Color.Lerp(baseCol, ink, MathF.Max(motif, stripe));
+        float fade = 0.75f + 0.25f * Fbm(u, v, 4, 3, s);
+        float stain = Mathx.Clamp01((Fbm(u, v, 2, 3, s + 3) - 0.62f) * 5f);
+        c = Color.Lerp(c * fade, new Color(0.2f, 0.16f, 0.1f), stain * 0.5f);
+        return c.WithAlpha(1f);
+    }
+
+    static Color Stone(float u, float v, uint s)
+    {
+        // Rows of blocks, every other row offset by half a block, with mortar between them.
+        const int rows = 4, cols = 2;
+        float ry = v * rows;
+        int row = (int)ry;
+        float rx = u * cols + (row % 2 == 1 ? 0.5f : 0f);
+        int col = (int)MathF.Floor(rx) % cols;
+        float fx = Frac(rx), fy = ry - row;
+        float edge = MathF.Min(MathF.Min(fx, 1f - fx) * 2f, MathF.Min(fy, 1f - fy));
+        float tint = 0.8f + 0.25f * Hash(col, row, s);
+        float rough = Fbm(u, v, 8, 4, s);
+        var c = new Color(0.42f, 0.41f, 0.39f) * tint * (0.75f + 0.4f * rough);
+        if (edge < 0.04f) c = new Color(0.2f, 0.19f, 0.18f) * (0.8f + 0.3f * rough);
+        return c.WithAlpha(1f);
+    }
+
+    static Color Cloth(float u, float v, uint s)
+    {
+        const int threads = 32;
+        float tx = u * threads, ty = v * threads;
+        bool warpOnTop = (((int)tx + (int)ty) & 1) == 0;
+        float across = warpOnTop ? Frac(tx) : Frac(ty);
+        float thread = MathF.Sin(across * MathF.PI);
+        var c = new Color(0.36f, 0.05f, 0.06f) * (0.6f + 0.4f * thread) * (0.85f + 0.15f * Fbm(u, v, 4, 3, s));
+        return c.WithAlpha(1f);
+    }
+
+    static Color Metal(float u, float v, uint s)
+    {
+        float brushed = ValueNoise(u * 4f, v * 128f, 4, 128, s);
+        float wide = Fbm(u, v, 4, 3, s + 1);
+        var c = new Color(0.56f, 0.57f, 0.58f) * (0.8f + 0.15f * brushed + 0.1f * wide);
+        float rust = Mathx.Clamp01((Fbm(u, v, 4, 4, s + 2) - 0.64f) * 5f);
+        c = Color.Lerp(c, new Color(0.38f, 0.2f, 0.1f), rust * 0.7f);
+        return c.WithAlpha(1f);
+    }
+
+    static Color ColorWheel(float u, float v, uint s)
+    {
+        float dx = u - 0.5f, dy = v - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+        if (r > 1f) return Color.Clear;
+        float hue = MathF.Atan2(dy, dx) / (2f * MathF.PI);
+        if (hue < 0f) hue += 1f;
+        return Color.HSVToRGB(hue, r, 1f);
+    }
+
+    // ------------------------------------------------------------------ noise
+
+    static float Frac(float x) => x - MathF.Floor(x);
+
+    /// <summary>Stable string hash (string.GetHashCode changes between runs).</summary>
+    internal static uint Fnv(string s)
+    {
+        uint h = 2166136261;
+        foreach (char ch in s) { h ^= ch; h *= 16777619; }
+        return h;
+    }
+
+    static float Hash(int x, int y, uint seed)
+    {
+        uint h = (uint)x * 374761393u + (uint)y * 668265263u + seed * 2246822519u;
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    /// <summary>Value noise whose lattice repeats every periodX by periodY cells, so it tiles.</summary>
+    static float ValueNoise(float x, float y, int periodX, int periodY, uint seed)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        int xa = Wrap(x0, periodX), xb = Wrap(x0 + 1, periodX), ya = Wrap(y0, periodY), yb = Wrap(y0 + 1, periodY);
+        float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
+        return Mathx.LerpUnclamped(Mathx.LerpUnclamped(a, b, fx), Mathx.LerpUnclamped(c, d, fx), fy);
+    }
+
+    static int Wrap(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+
+    /// <summary>Tiling fractal noise in 0..1 over u, v in 0..1.</summary>
+    static float Fbm(float u, float v, int baseFrequency, int octaves, uint seed)
+    {
+        float sum = 0f, amp = 0.5f, norm = 0f;
+        int f = baseFrequency;
+        for (int o = 0; o < octaves; o++)
+        {
+            sum += amp * ValueNoise(u * f, v * f, f, f, seed + (uint)o * 101u);
+            norm += amp;
+            amp *= 0.5f;
+            f *= 2;
+        }
+        return sum / norm;
+    }
+}
