@@ -4,5 +4,17 @@ namespace Manor.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // --sfx-out <folder>: write the synthesised sounds as WAV files and print their analysis.
+        int i = Array.IndexOf(args, "--sfx-out");
+        if (i >= 0)
+        {
+            var folder = i + 1 < args.Length ? args[i + 1] : Path.Combine(Path.GetTempPath(), "vey-manor-sfx");
+            foreach (var line in Manor.Engine.Audio.Synth.SoundAnalysis.ExportEffects(folder)) Console.WriteLine(line);
+            Console.WriteLine($"written to {folder}");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
