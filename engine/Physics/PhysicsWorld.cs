@@ -1,0 +1,695 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Manor.Engine.Physics;
+
+/// <summary>
+/// The physics of one world, on a Jitter2 world. Per physics step (<see cref="FixedStep"/>):
+/// <list type="number">
+/// <item>Transforms that changed since the last step are pushed into the bodies and colliders (kinematic
+/// bodies get the velocity that takes them to their transform's pose over the step).</item>
+/// <item>The Jitter world steps; dynamic bodies' poses are written back to their transforms.</item>
+/// <item>The trigger pass finds trigger overlaps (Jitter has no triggers).</item>
+/// <item>Collision callbacks, then trigger callbacks, are delivered in a fixed pair order (by collider
+/// creation order), with a liveness check before every handler.</item>
+/// </list>
+/// After every frame's late updates and constraints (<see cref="AfterLateUpdate"/>) the transforms are pushed
+/// again, so kinematic bodies take up what animation and constraints did. Queries push changed transforms
+/// first, so they see objects moved since the last step, even while the game is paused.
+/// <para>Module order: <see cref="ModuleOrder"/> = 100. Animation, timeline and constraint modules use orders
+/// below 100, so within each frame phase physics runs after them.</para>
+/// <para>Trigger and collision callbacks go to every behaviour on the collider's object (and on its body's
+/// object when that is another one), enabled or not, as long as the object is active: game scripts gate
+/// their reactions with once-flags, and a disabled behaviour may enable itself in response.</para>
+/// </summary>
+public sealed partial class PhysicsWorld : EngineModule
+{
+    /// <summary>Runs after animation and constraints (orders below 100) in every phase.</summary>
+    public const int ModuleOrder = 100;
+    public override int Order => ModuleOrder;
+
+    internal JWorld J = null!;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<HingeJoint> hinges = new();
+    readonly uint[] layerCollides = new uint[32];
+    internal Collider?[] byId = new Collider?[256];
+    readonly Dictionary<ulong, ColliderShape> shapeById = new();
+    int nextColliderId = 1;
+    bool attachmentDirty;
+    bool inStep;
+    float lastDt = 1f / 72f;
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+    }
+
+    protected internal override void OnAttached()
+    {
+        J = new JWorld();
+        J.Gravity = new JVector(0f, -9.81f, 0f);
+        J.BroadPhaseFilter = new PairFilter(this);
+        J.AllowDeactivation = true;
+        J.SubstepCount = 2;
+        InitQueries();
+    }
+
+    protected internal override void OnWorldDisposed()
+    {
+        if (!J.IsDisposed) J.Dispose();
+    }
+
+    // ------------------------------------------------------------ settings
+
+    public Vector3 Gravity
+    {
+        get => J.Gravity;
+        set { if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) J.Gravity = value; }
+    }
+
+    /// <summary>
+    /// Whether queries with <see cref="QueryTriggers.UseGlobal"/> report trigger colliders. True: the game's
+    /// head rays find gaze targets and its pointers find menu objects whatever kind of collider the scene gave
+    /// them; scenes keep large trigger volumes out of a ray's way with layer masks.
+    /// </summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Makes the two layers pass through each other (or collide again). Applies to contacts,
+    /// triggers and the character capsule.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31)
+        {
+            World.Log.Warning($"IgnoreLayerCollision: layers must be 0..31, got {layerA} and {layerB}");
+            return;
+        }
+        if (ignore)
+        {
+            layerCollides[layerA] &= ~(1u << layerB);
+            layerCollides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            layerCollides[layerA] |= 1u << layerB;
+            layerCollides[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA <= 31 && (uint)layerB <= 31 && (layerCollides[layerA] & (1u << layerB)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a] & (1u << b)) != 0;
+
+    /// <summary>Bodies and colliders in the world now (for tests and tools).</summary>
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    // ------------------------------------------------------------ registration
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        if (c.id == 0)
+        {
+            c.id = nextColliderId++;
+            if (c.id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+        }
+        byId[c.id] = c;
+        c.physics = this;
+        c.registered = true;
+        c.needsAttach = true;
+        c.movedForTriggers = true;
+        c.syncedVersion = -1;
+        colliders.Add(c);
+        if (c is CharacterController cc) cc.OnRegistered();
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        ForgetTriggerPairs(c);
+        ForgetContacts(c);
+        Detach(c);
+        colliders.Remove(c);
+        byId[c.id] = null;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        rb.physics = this;
+        rb.body = J.CreateRigidBody();
+        rb.body.Tag = rb;
+        rb.OnBodyCreated();
+        rb.syncedVersion = -1;
+        rb.shapesDirty = true;
+        rb.hasKinTarget = false;
+        bodies.Add(rb);
+        attachmentDirty = true;
+        for (int i = 0; i < hinges.Count; i++) hinges[i].needsBuild = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        for (int i = rb.colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rb.colliders[i];
+            ForgetContacts(c);
+            Detach(c);
+            c.needsAttach = true;
+        }
+        for (int i = 0; i < hinges.Count; i++) hinges[i].OnBodyRemoved(rb);
+        var b = rb.body;
+        rb.OnBodyRemoved();
+        J.Remove(b);
+        bodies.Remove(rb);
+        attachmentDirty = true;
+    }
+
+    internal void Register(HingeJoint h)
+    {
+        if (!hinges.Contains(h)) hinges.Add(h);
+        h.physics = this;
+        h.needsBuild = true;
+    }
+
+    internal void Unregister(HingeJoint h)
+    {
+        h.DestroyJoint();
+        hinges.Remove(h);
+    }
+
+    internal void OnKinematicChanged(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        if (rb.IsKinematic)
+        {
+            b.MotionType = MotionType.Kinematic;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            rb.hasKinTarget = false;
+        }
+        else
+        {
+            b.MotionType = MotionType.Dynamic;
+            b.AffectedByGravity = rb.UseGravity;
+            rb.shapesDirty = true; // mass properties again
+            b.SetActivationState(true);
+        }
+        rb.movedThisStep = true;
+        rb.dampingDt = -1;
+    }
+
+    internal void OnDetectCollisionsChanged(Rigidbody rb)
+    {
+        // contacts and overlaps of the body end now; the broadphase filter keeps new ones from forming
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (!rb.DetectCollisions) { ForgetContacts(c); ForgetTriggerPairs(c); }
+            c.movedForTriggers = true;
+            if (c.shape != null) RemoveArbitersOf(c.shape);
+        }
+        rb.body?.SetActivationState(true);
+    }
+
+    void RemoveArbitersOf(ColliderShape s)
+    {
+        var body = s.RigidBody;
+        if (body == null) return;
+        // Jitter keeps arbiters per shape pair; dropping the cached contacts makes the filter apply at once
+        body.ClearContactCache();
+    }
+
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        rb.body.Position = t.Position + Vector3.Transform(rb.com, rot);
+        rb.body.Orientation = rot;
+        if (rb.IsKinematic)
+        {
+            rb.kinTargetPos = rb.body.Position;
+            rb.kinTargetRot = rot;
+            rb.hasKinTarget = true;
+            rb.body.Velocity = JVector.Zero;
+            rb.body.AngularVelocity = JVector.Zero;
+        }
+        rb.syncedVersion = t.Version;
+        rb.movedThisStep = true;
+    }
+
+    // ------------------------------------------------------------ frame
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        lastDt = dt;
+        inStep = true;
+        try
+        {
+            Sync(teleportKinematic: false);
+            for (int i = 0; i < hinges.Count; i++) hinges[i].BeforeStep(dt);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (rb.IsKinematic) DriveKinematic(rb, dt);
+                else rb.movedThisStep = false;
+                rb.BeforeStep(dt);
+            }
+            J.Step(dt, false);
+            StepCount++;
+            AfterJitterStep();
+        }
+        finally { inStep = false; }
+        TriggerPass();
+        CollectContacts();
+        Dispatch();
+    }
+
+    protected internal override void AfterLateUpdate() => Sync(teleportKinematic: false);
+
+    /// <summary>Brings the physics world in line with the transforms before a query. While the game is paused
+    /// no step will move kinematic bodies to their new poses, so they are placed there at once.</summary>
+    internal void SyncForQuery()
+    {
+        if (inStep) return;
+        Sync(teleportKinematic: World.Time.TimeScale <= 0f);
+    }
+
+    void DriveKinematic(Rigidbody rb, float dt)
+    {
+        var b = rb.body!;
+        if (!rb.hasKinTarget)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            rb.movedThisStep = false;
+            return;
+        }
+        Vector3 cur = b.Position;
+        Quaternion curRot = b.Orientation;
+        var dp = rb.kinTargetPos - cur;
+        var dq = Quaternion.Normalize(rb.kinTargetRot * Quaternion.Conjugate(curRot));
+        if (dq.W < 0) dq = -dq;
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        Vector3 w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        var v = dp / dt;
+        bool moving = dp.LengthSquared() > 1e-12f || w.LengthSquared() > 1e-12f;
+        b.Velocity = moving ? v : Vector3.Zero;
+        b.AngularVelocity = moving ? w : Vector3.Zero;
+        rb.movedThisStep = moving;
+        if (!moving) rb.hasKinTarget = false;
+    }
+
+    void AfterJitterStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.IsKinematic)
+            {
+                if (!rb.hasKinTarget) continue;
+                // the step integrated the velocity; put the body exactly on its goal if it drifted
+                Vector3 p = b.Position;
+                if (Vector3.DistanceSquared(p, rb.kinTargetPos) > 1e-8f || Mathx.Angle(b.Orientation, rb.kinTargetRot) > 0.01f)
+                {
+                    b.Position = rb.kinTargetPos;
+                    b.Orientation = rb.kinTargetRot;
+                }
+                continue;
+            }
+            if (!b.IsActive) continue;
+            rb.movedThisStep = true;
+            Quaternion rot = b.Orientation;
+            Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
+            var t = rb.Transform;
+            t.SetPositionAndRotation(origin, rot);
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    // ------------------------------------------------------------ sync
+
+    void Sync(bool teleportKinematic)
+    {
+        if (attachmentDirty)
+        {
+            attachmentDirty = false;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].needsAttach = true;
+        }
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], teleportKinematic);
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].shapesDirty) RebuildMass(bodies[i]);
+        for (int i = 0; i < hinges.Count; i++) hinges[i].Sync();
+    }
+
+    void SyncBody(Rigidbody rb, bool teleportKinematic)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.syncedVersion) return;
+        var rot = t.Rotation;
+        var pos = t.Position + Vector3.Transform(rb.com, rot);
+        var b = rb.body!;
+        if (rb.IsKinematic && !teleportKinematic)
+        {
+            rb.kinTargetPos = pos;
+            rb.kinTargetRot = rot;
+            rb.hasKinTarget = true;
+        }
+        else
+        {
+            b.Position = pos;
+            b.Orientation = rot;
+            if (rb.IsKinematic) { rb.kinTargetPos = pos; rb.kinTargetRot = rot; rb.hasKinTarget = true; }
+            rb.movedThisStep = true;
+        }
+        rb.syncedVersion = t.Version;
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        c.Geometry(out var ga, out var gb);
+        bool geometryChanged = c.shape != null && (ga != c.builtA || gb != c.builtB || c.IsTrigger != c.builtTrigger || MaterialChanged(c));
+        if (!c.needsAttach && !geometryChanged && t.Version == c.syncedVersion) return;
+
+        if (c is CharacterController cc)
+        {
+            if (c.shape == null || c.needsAttach) { Detach(c); AttachCapsule(cc); }
+            else cc.SyncCapsule(geometryChanged);
+            c.needsAttach = false;
+            c.syncedVersion = t.Version;
+            return;
+        }
+
+        var scale = t.LossyScale;
+        if (c.shape != null && scale != c.builtScale) geometryChanged = true;
+        var target = FindBody(c);
+        if (c.needsAttach || geometryChanged || target != c.attached || c.shape == null)
+        {
+            Detach(c);
+            Attach(c, target);
+        }
+        else if (c.attached != null)
+        {
+            ColliderPoseRelative(c, c.attached, out var rp, out var rr);
+            if (Vector3.DistanceSquared(rp, c.relPos) > 1e-10f || Mathx.Angle(rr, c.relRot) > 1e-3f)
+            {
+                Detach(c);
+                Attach(c, target);
+            }
+        }
+        else if (c.ownBody != null)
+        {
+            ColliderWorldPose(c, out var wp, out var wr);
+            c.ownBody.Position = wp;
+            c.ownBody.Orientation = wr;
+            c.movedForTriggers = true;
+        }
+        c.needsAttach = false;
+        c.syncedVersion = t.Version;
+    }
+
+    static bool MaterialChanged(Collider c)
+    {
+        var m = c.Material;
+        if (!ReferenceEquals(m, c.builtMaterial)) return true;
+        return m != null && (m.Friction != c.builtFriction || m.Bounciness != c.builtBounce);
+    }
+
+    static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.body != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    static void ColliderWorldPose(Collider c, out Vector3 pos, out Quaternion rot)
+    {
+        var t = c.Transform;
+        pos = t.TransformPoint(c.Center);
+        rot = t.Rotation;
+    }
+
+    static void ColliderPoseRelative(Collider c, Rigidbody rb, out Vector3 relPos, out Quaternion relRot)
+    {
+        ColliderWorldPose(c, out var wp, out var wr);
+        var bt = rb.Transform;
+        var inv = Quaternion.Conjugate(bt.Rotation);
+        relPos = Vector3.Transform(wp - bt.Position, inv);
+        relRot = Quaternion.Normalize(inv * wr);
+    }
+
+    static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(q);
+
+    void Attach(Collider c, Rigidbody? rb)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        var prim = c.CreatePrimitive(scale, out var localRot, out var volume);
+        c.volume = volume;
+        c.builtScale = scale;
+        c.Geometry(out c.builtA, out c.builtB);
+        c.builtTrigger = c.IsTrigger;
+        c.builtMaterial = c.Material;
+        c.builtFriction = c.Material?.Friction ?? 0f;
+        c.builtBounce = c.Material?.Bounciness ?? 0f;
+        ColliderShape shape;
+        if (rb != null)
+        {
+            ColliderPoseRelative(c, rb, out c.relPos, out c.relRot);
+            var shapeRot = Quaternion.Normalize(c.relRot * localRot);
+            shape = new ColliderShape(c, prim, c.relPos - rb.com, ToMatrix(shapeRot));
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Add(c);
+            rb.shapesDirty = true;
+        }
+        else
+        {
+            ColliderWorldPose(c, out var wp, out var wr);
+            var body = J.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = wp;
+            body.Orientation = wr;
+            shape = new ColliderShape(c, prim, JVector.Zero, ToMatrix(localRot));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ApplyMaterial(body, c.Material);
+            c.ownBody = body;
+        }
+        c.shape = shape;
+        c.attached = rb;
+        c.movedForTriggers = true;
+        shapeById[shape.ShapeId] = shape;
+        TriggerGridUpdate(c);
+    }
+
+    void AttachCapsule(CharacterController cc)
+    {
+        var body = J.CreateRigidBody();
+        body.MotionType = MotionType.Kinematic;
+        body.AffectedByGravity = false;
+        var prim = new CapsuleShape(0.5f, 1f);
+        var shape = new ColliderShape(cc, prim, JVector.Zero, JMatrix.Identity);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        cc.ownBody = body;
+        cc.shape = shape;
+        cc.attached = null;
+        cc.builtTrigger = false;
+        cc.Geometry(out cc.builtA, out cc.builtB);
+        shapeById[shape.ShapeId] = shape;
+        cc.SyncCapsule(true);
+        cc.movedForTriggers = true;
+    }
+
+    static void ApplyMaterial(JBody body, PhysicsMaterial? m)
+    {
+        float f = m?.Friction ?? 0.6f;
+        float b = m?.Bounciness ?? 0f;
+        body.Friction = float.IsFinite(f) ? Math.Max(0f, f) : 0.6f;
+        body.Restitution = float.IsFinite(b) ? Math.Clamp(b, 0f, 1f) : 0f;
+    }
+
+    void Detach(Collider c)
+    {
+        var shape = c.shape;
+        if (shape == null) return;
+        TriggerGridRemove(c);
+        shapeById.Remove(shape.ShapeId);
+        if (c.ownBody != null)
+        {
+            if (c.ownBody.IsValid) J.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        else if (c.attached != null)
+        {
+            var rb = c.attached;
+            if (rb.body != null && rb.body.IsValid && shape.RigidBody == rb.body) rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Remove(c);
+            rb.shapesDirty = true;
+        }
+        c.shape = null;
+        c.attached = null;
+    }
+
+    /// <summary>Centre of mass, inertia and shape offsets of a body from its solid colliders.</summary>
+    void RebuildMass(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var b = rb.body!;
+        Vector3 com = Vector3.Zero;
+        float total = 0f;
+        Collider? firstSolid = null;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (c.builtTrigger) continue;
+            firstSolid ??= c;
+            com += c.relPos * c.volume;
+            total += c.volume;
+        }
+        if (rb.HasExplicitCenterOfMass) com = rb.ExplicitCenterOfMass;
+        else if (total > 0f) com /= total;
+        else com = Vector3.Zero;
+
+        // inertia about the centre of mass, in the body's frame, for the body's mass
+        Matrix4x4 inertia = default;
+        if (total > 0f)
+        {
+            for (int i = 0; i < rb.colliders.Count; i++)
+            {
+                var c = rb.colliders[i];
+                if (c.builtTrigger) continue;
+                float m = rb.Mass * c.volume / total;
+                AddShapeInertia(ref inertia, c, m, com);
+            }
+        }
+        if (!(inertia.M11 > 0f && inertia.M22 > 0f && inertia.M33 > 0f))
+        {
+            float s = 0.1f * rb.Mass; // a 0.5 m ball
+            inertia = new Matrix4x4(s, 0, 0, 0, 0, s, 0, 0, 0, 0, s, 0, 0, 0, 0, 1);
+        }
+        var jI = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
+        try { b.SetMassInertia(jI, rb.Mass, false); }
+        catch (ArgumentException)
+        {
+            float s = 0.1f * rb.Mass;
+            b.SetMassInertia(new JSymmetricMatrix(s, 0, 0, s, 0, s), rb.Mass, false);
+        }
+
+        bool comChanged = com != rb.com;
+        rb.com = com;
+        for (int i = 0; i < rb.colliders.Count; i++)
+        {
+            var c = rb.colliders[i];
+            if (c.shape != null) c.shape.Translation = c.relPos - com;
+        }
+        if (comChanged)
+        {
+            var t = rb.Transform;
+            var rot = t.Rotation;
+            b.Position = t.Position + Vector3.Transform(com, rot);
+            if (rb.IsKinematic) { rb.kinTargetPos = b.Position; rb.kinTargetRot = rot; rb.hasKinTarget = true; }
+        }
+        else if (b.Shapes.Count > 0)
+        {
+            // offsets changed: refresh the bounds the broadphase sees
+            for (int i = 0; i < rb.colliders.Count; i++)
+                if (rb.colliders[i].shape is { } s) J.DynamicTree.Update(s);
+        }
+        ApplyMaterial(b, firstSolid?.Material);
+        if (!rb.IsKinematic) b.SetActivationState(true);
+    }
+
+    static void AddShapeInertia(ref Matrix4x4 total, Collider c, float m, Vector3 com)
+    {
+        // principal moments of the primitive about its own centre, in its own axes
+        Vector3 d;
+        switch (c.shape!.Primitive)
+        {
+            case BoxShape box:
+                {
+                    var s = (Vector3)box.Size;
+                    d = m / 12f * new Vector3(s.Y * s.Y + s.Z * s.Z, s.X * s.X + s.Z * s.Z, s.X * s.X + s.Y * s.Y);
+                    break;
+                }
+            case SphereShape sph:
+                {
+                    float r = sph.Radius;
+                    d = new Vector3(0.4f * m * r * r);
+                    break;
+                }
+            case CapsuleShape cap:
+                {
+                    float r = cap.Radius, h = cap.Length + 2f * r; // a cylinder of the whole length is close enough
+                    float axial = 0.5f * m * r * r;
+                    float side = m * (3f * r * r + h * h) / 12f;
+                    d = new Vector3(side, axial, side);
+                    break;
+                }
+            default:
+                d = new Vector3(0.1f * m);
+                break;
+        }
+        // rotate into the body frame: R diag(d) R^T
+        var q = (Quaternion)JQuaternion.CreateFromMatrix(c.shape.Transformation);
+        var R = Matrix4x4.CreateFromQuaternion(q);
+        var D = new Matrix4x4(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
+        var I = Matrix4x4.Transpose(R) * D * R; // System.Numerics uses row vectors
+        // parallel axis: m (|r|^2 E - r r^T)
+        var r3 = c.relPos - com;
+        float rr = r3.LengthSquared();
+        total.M11 += I.M11 + m * (rr - r3.X * r3.X);
+        total.M22 += I.M22 + m * (rr - r3.Y * r3.Y);
+        total.M33 += I.M33 + m * (rr - r3.Z * r3.Z);
+        total.M12 += I.M12 - m * r3.X * r3.Y;
+        total.M13 += I.M13 - m * r3.X * r3.Z;
+        total.M23 += I.M23 - m * r3.Y * r3.Z;
+    }
+
+    // ------------------------------------------------------------ contact filter
+
+    sealed class PairFilter : IBroadPhaseFilter
+    {
+        readonly PhysicsWorld owner;
+        public PairFilter(PhysicsWorld o) => owner = o;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.builtTrigger || cb.builtTrigger) return false;
+            var ba = a.RigidBody;
+            var bb = b.RigidBody;
+            if (ba == null || bb == null) return false;
+            // kinematic or static against kinematic or static: nothing to solve, nothing to report
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
+            if (ca.attached is { DetectCollisions: false } || cb.attached is { DetectCollisions: false }) return false;
+            return owner.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer);
+        }
+    }
+}
