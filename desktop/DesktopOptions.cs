@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Manor.Desktop;
 
 /// <summary>
@@ -32,109 +30,76 @@ public sealed class DesktopOptions
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
-    public const string Usage =
-        "Usage: Manor.Desktop [options]\n" +
-        "  --scene N                 start at build index N\n" +
-        "  --deeplink DEST[:MESSAGE] launch as if from a deep link (TheGauntlet, Gauntletcompetition, Thedarkness)\n" +
-        "  --headset quest|quest2    the headset to emulate (default quest2)\n" +
-        "  --data-dir DIR            where saves and the log go\n" +
-        "  --seed S                  seed of every random draw\n" +
-        "  --mic NAME                capture device (default: the first one)\n" +
-        "  --mic-file PATH.wav       feed a sound file as the microphone\n" +
-        "  --record FILE             record the input to a file\n" +
-        "  --replay FILE             replay a recorded input file\n" +
-        "  --frames N                run N frames, then exit\n" +
-        "  --screenshot PATH         save a PNG after the last frame\n" +
-        "  --headless                no window, no sound card, fixed time steps\n" +
-        "  --fps-cap N               cap the frame rate\n" +
-        "  --no-vsync                do not wait for the display's refresh\n" +
-        "  --bench-draw              measure drawing against a bare loop and print the ratio\n" +
-        "  --help                    show this text";
+    public string? ContentDir { get; private set; }
+
+    /// <summary>Every option the program takes, with its help line and value check.</summary>
+    public static CommandLine Declare() =>
+        new CommandLine("Usage: Manor.Desktop [options]   (a window by default; --headless for none)")
+            .Flag("--help", "show this help and exit", alias: "-h")
+            .Flag("--headless", "run without a window or sound card: load --scene, step --frames at 1/72 s, print one summary line")
+            .Int("--scene", "N", "build index to start in (default 1, the main menu)", min: 0)
+            .Text("--deeplink", "DEST[:MESSAGE]", "launch as from a deep link (TheGauntlet, Gauntletcompetition, Thedarkness; Normal or Competition)")
+            .Option("--headset", "quest|quest2", "the headset to emulate (default quest2)", s =>
+                s.ToLowerInvariant() is "quest" or "quest2" ? s.ToLowerInvariant() : throw new FormatException($"must be quest or quest2, got '{s}'"))
+            .Text("--data-dir", "D", "folder for preferences, the store database, analytics and the log")
+            .Text("--content-dir", "D", "content folder to use instead of the one shipped with the program")
+            .Int("--seed", "S", "seed of every random draw (default 0)")
+            .Text("--mic", "NAME", "microphone to capture from (default: the first one listed)")
+            .Text("--mic-file", "PATH.wav", "feed a WAVE file as the microphone")
+            .Text("--record", "FILE", "record the controller input to a file")
+            .Text("--replay", "FILE", "replay a recorded input file")
+            .Int("--frames", "N", "frames to run, then exit (headless default 1; window default: until closed)", min: 1)
+            .Text("--screenshot", "PATH", "save a PNG of the last frame (with --frames)")
+            .Int("--fps-cap", "N", "cap the frame rate (turns v-sync off)", min: 1, max: 1000)
+            .Flag("--no-vsync", "do not wait for the display's refresh")
+            .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
+            .Flag("--check-content", "load every scene and prefab of the build list and report every error");
+
+    public static string Usage => Declare().Help();
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
-        for (int i = 0; i < args.Count && o.Error == null; i++)
+        ParsedArgs a;
+        try { a = Declare().Parse(args); }
+        catch (CommandLineException e) { o.Error = e.Message; return o; }
+        o.Help = a.Has("--help");
+        o.Headless = a.Has("--headless");
+        o.Scene = a.Has("--scene") ? a.Get("--scene", 1) : null;
+        if (a.GetText("--deeplink") is { } link)
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    o.Error = $"{a} needs a value";
-                    return null;
-                }
-                return args[++i];
-            }
-            int? Int(int min, int max)
-            {
-                var v = Value();
-                if (v == null) return null;
-                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                {
-                    o.Error = $"{a}: '{v}' is not a whole number from {min} to {max}";
-                    return null;
-                }
-                return n;
-            }
-            switch (a)
-            {
-                case "--scene": o.Scene = Int(0, 1000); break;
-                case "--deeplink":
-                {
-                    var v = Value();
-                    if (v == null) break;
-                    int colon = v.IndexOf(':');
-                    o.DeepLinkDestination = colon < 0 ? v : v[..colon];
-                    o.DeepLinkMessage = colon < 0 ? null : v[(colon + 1)..];
-                    if (o.DeepLinkDestination.Length == 0) o.Error = "--deeplink: the destination is empty";
-                    break;
-                }
-                case "--headset":
-                {
-                    var v = Value();
-                    if (v == null) break;
-                    var h = v.ToLowerInvariant();
-                    if (h is "quest" or "quest2") o.Headset = h;
-                    else o.Error = $"--headset: '{v}' is not quest or quest2";
-                    break;
-                }
-                case "--data-dir": o.DataDir = NonEmpty(o, a, Value()); break;
-                case "--seed":
-                {
-                    var s = Int(int.MinValue, int.MaxValue);
-                    if (s != null) { o.Seed = s.Value; o.SeedGiven = true; }
-                    break;
-                }
-                case "--mic": o.Mic = NonEmpty(o, a, Value()); break;
-                case "--mic-file":
-                    o.MicFile = NonEmpty(o, a, Value());
-                    if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"--mic-file: '{o.MicFile}' does not exist";
-                    break;
-                case "--record": o.Record = NonEmpty(o, a, Value()); break;
-                case "--replay":
-                    o.Replay = NonEmpty(o, a, Value());
-                    if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"--replay: '{o.Replay}' does not exist";
-                    break;
-                case "--frames": o.Frames = Int(1, int.MaxValue) ?? 0; break;
-                case "--screenshot": o.Screenshot = NonEmpty(o, a, Value()); break;
-                case "--headless": o.Headless = true; break;
-                case "--fps-cap": o.FpsCap = Int(1, 1000) ?? 0; break;
-                case "--no-vsync": o.NoVsync = true; break;
-                case "--bench-draw": o.BenchDraw = true; break;
-                case "--check-content": o.CheckContent = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                default: o.Error = $"unknown option '{a}' (--help lists them)"; break;
-            }
+            int colon = link.IndexOf(':');
+            o.DeepLinkDestination = colon < 0 ? link : link[..colon];
+            o.DeepLinkMessage = colon < 0 ? null : link[(colon + 1)..];
+            if (o.DeepLinkDestination.Trim().Length == 0) o.Error = "option '--deeplink' has an empty destination";
         }
-        if (o.Error == null && o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be used together";
-        if (o.Error == null && o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
+        o.Headset = a.Has("--headset") ? a.Get("--headset", "quest2") : null;
+        o.DataDir = NonEmpty(o, "--data-dir", a.GetText("--data-dir"));
+        o.ContentDir = NonEmpty(o, "--content-dir", a.GetText("--content-dir"));
+        o.SeedGiven = a.Has("--seed");
+        o.Seed = a.Get("--seed", 0);
+        o.Mic = NonEmpty(o, "--mic", a.GetText("--mic"));
+        o.MicFile = NonEmpty(o, "--mic-file", a.GetText("--mic-file"));
+        o.Record = NonEmpty(o, "--record", a.GetText("--record"));
+        o.Replay = NonEmpty(o, "--replay", a.GetText("--replay"));
+        o.Frames = a.Get("--frames", 0);
+        o.Screenshot = NonEmpty(o, "--screenshot", a.GetText("--screenshot"));
+        o.FpsCap = a.Get("--fps-cap", 0);
+        o.NoVsync = a.Has("--no-vsync");
+        o.BenchDraw = a.Has("--bench-draw");
+        o.CheckContent = a.Has("--check-content");
+        if (o.Error != null) return o;
+        if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
+        else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";
+        else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
+        else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
+        else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;
     }
 
     static string? NonEmpty(DesktopOptions o, string option, string? v)
     {
-        if (v != null && v.Trim().Length == 0) { o.Error = $"{option}: the value is empty"; return null; }
+        if (v != null && v.Trim().Length == 0) { o.Error ??= $"option '{option}' must not be blank"; return null; }
         return v;
     }
 }

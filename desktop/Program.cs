@@ -1,65 +1,82 @@
-using Manor.Desktop.Sound;
 using Manor.Engine;
-using Manor.Engine.Platform;
+using Manor.Engine.Scenes;
 
 namespace Manor.Desktop;
 
+/// <summary>
+/// The program. Exit codes: 0 done, 1 the content or the run failed, 2 the command line was wrong or no display
+/// was found. Every failure is a message, never a bare stack trace.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static CommandLine Options() => DesktopOptions.Declare();
+
+    /// <summary>The program with its output streams given (tests run it in-process).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var o = DesktopOptions.Parse(args);
-        if (o.Error != null)
+        try
         {
-            Console.Error.WriteLine("error: " + o.Error);
-            return 2;
+            var o = DesktopOptions.Parse(args);
+            if (o.Error != null)
+            {
+                stderr.WriteLine($"error: {o.Error}");
+                return 2;
+            }
+            if (o.Help)
+            {
+                stdout.Write(DesktopOptions.Usage);
+                return 0;
+            }
+            if (o.CheckContent) return CheckContent(o, stdout, stderr);
+            if (o.Headless) return Headless(o, stdout, stderr);
+            // Nothing native is touched before this check: without a display the window library would abort.
+            if (!DisplayCheck.HasDisplay())
+            {
+                stderr.WriteLine(DisplayCheck.NoDisplayMessage);
+                return 2;
+            }
+            if (o.BenchDraw) return DrawBench.Run(o, stdout, stderr);
+            return WindowRun.Run(o, stdout, stderr);
         }
-        if (o.Help)
+        catch (Exception e)
         {
-            Console.WriteLine(DesktopOptions.Usage);
-            return 0;
+            stderr.WriteLine($"error: {e.Message}");
+            return 1;
         }
-        string dataDir;
-        try { dataDir = DataFolder.Ensure(DataFolder.Resolve(o.DataDir)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"error: cannot use the data folder: {e.Message}");
-            return 2;
-        }
-        if (o.Headless) return RunHeadless(o, dataDir);
-        if (!DisplayCheck.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 2;
-        }
-        if (o.BenchDraw) return DrawBench.Run(o, dataDir);
-        return RunWindow(o, dataDir);
     }
 
-    static int RunHeadless(DesktopOptions o, string dataDir)
+    static int Headless(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var log = new Log();
-        using var sink = new DesktopLog(dataDir);
-        sink.Attach(log);
-        using var world = new World(o.Seed);
-        world.Log.Written += sink.Write;
         int frames = o.Frames > 0 ? o.Frames : 1;
-        world.Step(frames, world.Time.FixedDeltaTime);
-        Console.WriteLine($"headless: {frames} frames, {world.Log.WarningCount} warnings, {world.Log.ErrorCount} errors");
+        using var session = Session.Create(o, window: false, stderr);
+        if (session.StartError != null)
+        {
+            stderr.WriteLine($"error: {session.StartError}");
+            return 1;
+        }
+        var host = session.Host;
+        int stepped = 0;
+        for (int i = 0; i < frames && !session.ReplayFinished; i++) { session.StepHeadless(); stepped++; }
+        var scene = host.World.ActiveScene;
+        var log = host.World.Log;
+        stdout.WriteLine($"headless: scene '{scene.Name}' (build index {scene.BuildIndex}), {stepped} frames, " +
+                         $"{host.World.ObjectCount} objects, {log.WarningCount} warnings, {log.ErrorCount} errors");
         return 0;
     }
 
-    static int RunWindow(DesktopOptions o, string dataDir)
+    static int CheckContent(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var log = new Log();
-        using var sink = new DesktopLog(dataDir);
-        sink.Attach(log);
-        using var host = new WindowHost(o, dataDir, log);
-        if (!host.Open()) return 1;
-        host.OpenAudio();
-        using var mic = new DesktopMicrophone(Sound.AudioOutput.SampleRate, log.Warning);
-        mic.Start(o.Mic, o.MicFile);
-        using var game = new TestRoomGame();
-        return host.Run(game, mic);
+        var root = o.ContentDir is { } given ? Path.GetFullPath(given) : ContentPaths.FindContentRoot();
+        if (root == null || !File.Exists(Path.Combine(root, ContentPaths.BuildListFile)))
+        {
+            stderr.WriteLine($"error: no content folder with {ContentPaths.BuildListFile} found{(root != null ? $" at {root}" : "")}");
+            return 1;
+        }
+        var report = ContentChecker.Check(root, GameHost.CreateRegistry());
+        foreach (var e in report.Errors) stdout.WriteLine(e);
+        stdout.WriteLine($"content check: {report.SceneCount} scenes, {report.PrefabCount} prefabs, {report.Errors.Count} error{(report.Errors.Count == 1 ? "" : "s")}");
+        return report.Ok ? 0 : 1;
     }
 }

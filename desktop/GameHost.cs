@@ -1,0 +1,75 @@
+using System.Reflection;
+using Manor.Engine;
+using Manor.Engine.Platform;
+using Manor.Engine.Scenes;
+
+namespace Manor.Desktop;
+
+/// <summary>How to set up a game world.</summary>
+public sealed record GameHostOptions
+{
+    public int Seed { get; init; }
+    /// <summary>The content folder; found next to the program (or above it) when null.</summary>
+    public string? ContentRoot { get; init; }
+    /// <summary>The data folder override (--data-dir); the platform's data folder when null.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>More assemblies whose components scenes may name (tests add their fixtures).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    /// <summary>Headless runs pin asynchronous loads to frame counts, not thread timing.</summary>
+    public bool Deterministic { get; init; }
+}
+
+/// <summary>
+/// Builds a game world: the seed, the content folder, the data folder, and a scene manager whose registry knows
+/// the engine's and the game's components. The window and the headless runner both start here.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string GameAssemblyName = "Manor.Game";
+
+    public GameHost(GameHostOptions options)
+    {
+        ContentRoot = options.ContentRoot != null ? Path.GetFullPath(options.ContentRoot) : ContentPaths.FindContentRoot()
+            ?? throw new DirectoryNotFoundException($"no content folder with {ContentPaths.BuildListFile} was found near {AppContext.BaseDirectory}");
+        if (!File.Exists(Path.Combine(ContentRoot, ContentPaths.BuildListFile)))
+            throw new DirectoryNotFoundException($"the content folder {ContentRoot} has no {ContentPaths.BuildListFile}");
+        DataFolder = Engine.Platform.DataFolder.Resolve(options.DataDir);
+
+        Registry = CreateRegistry(options.ComponentAssemblies);
+        World = new World(options.Seed);
+        World.Time.FixedDeltaTime = FrameStep;
+        World.Assets.ContentRoot = ContentRoot;
+        Scenes = World.GetModule<SceneManager>();
+        Scenes.Registry = Registry;
+        Scenes.DeterministicTiming = options.Deterministic;
+    }
+
+    /// <summary>The headless frame and physics step: 1/72 s.</summary>
+    public const float FrameStep = 1f / 72f;
+
+    public World World { get; }
+    public SceneManager Scenes { get; }
+    public ComponentRegistry Registry { get; }
+    public string ContentRoot { get; }
+    public string DataFolder { get; }
+
+    /// <summary>The engine's components, the game's, and any extra assemblies'.</summary>
+    public static ComponentRegistry CreateRegistry(IEnumerable<Assembly>? extra = null)
+    {
+        var registry = new ComponentRegistry();
+        var game = TryLoadGameAssembly();
+        if (game != null) registry.Register(game);
+        if (extra != null) foreach (var a in extra) registry.Register(a);
+        return registry;
+    }
+
+    static Assembly? TryLoadGameAssembly()
+    {
+        try { return Assembly.Load(GameAssemblyName); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    }
+
+    public void Step() => World.Step(FrameStep);
+
+    public void Dispose() => World.Dispose();
+}
