@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     public string? Replay { get; private set; }
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
+    public bool FramesGiven { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     /// <summary>Frames per second cap; 0 leaves the rate to v-sync.</summary>
@@ -48,7 +49,7 @@ public sealed class DesktopOptions
             .Text("--mic-file", "PATH.wav", "feed a WAVE file as the microphone")
             .Text("--record", "FILE", "record the controller input to a file")
             .Text("--replay", "FILE", "replay a recorded input file")
-            .Int("--frames", "N", "frames to run, then exit (headless default 1; window default: until closed)", min: 1)
+            .Int("--frames", "F", "frames to run, then exit (headless default 1; window default 0: until closed)", min: 0)
             .Text("--screenshot", "PATH", "save a PNG of the last frame (with --frames)")
             .Int("--fps-cap", "N", "cap the frame rate (turns v-sync off)", min: 1, max: 1000)
             .Flag("--no-vsync", "do not wait for the display's refresh")
@@ -83,6 +84,7 @@ public sealed class DesktopOptions
         o.Record = NonEmpty(o, "--record", a.GetText("--record"));
         o.Replay = NonEmpty(o, "--replay", a.GetText("--replay"));
         o.Frames = a.Get("--frames", 0);
+        o.FramesGiven = a.Has("--frames");
         o.Screenshot = NonEmpty(o, "--screenshot", a.GetText("--screenshot"));
         o.FpsCap = a.Get("--fps-cap", 0);
         o.NoVsync = a.Has("--no-vsync");

@@ -49,7 +49,7 @@ public static class Program
 
     static int Headless(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        int frames = o.Frames > 0 ? o.Frames : 1;
+        int frames = o.FramesGiven ? o.Frames : 1;
         using var session = Session.Create(o, window: false, stderr);
         if (session.StartError != null)
         {

@@ -23,6 +23,8 @@ public sealed class TestRoomGame : IDesktopGame
     }
 
     public bool Listening => false;
+    public float MicLevel => 0f;
+    public string? StartMessage => null;
     public bool QuitRequested => false;
 
     public void Step(float dt, in EmulatedControllers c)
@@ -34,7 +36,7 @@ public sealed class TestRoomGame : IDesktopGame
         position = Vector3.Clamp(position + move, new Vector3(-5.5f, 0, -1.8f), new Vector3(5.5f, 0, 13.5f));
     }
 
-    public void Fill(RenderFrame f)
+    public void Fill(RenderFrame f, float aspect)
     {
         room.Fill(f);
         var rig = Mathx.Euler(0, rigYaw, 0);

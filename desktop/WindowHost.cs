@@ -18,7 +18,7 @@ public sealed class WindowHost : IDisposable
     readonly string dataDir;
     readonly Log log;
     readonly DesktopSettings settings;
-    ShaderLibrary? shaders;
+    GpuShaders? shaders;
     TextRenderer? text;
     SceneRenderer? renderer;
     Overlay? overlay;
@@ -58,7 +58,7 @@ public sealed class WindowHost : IDisposable
         if (settings.Fullscreen) ToggleFullscreen();
 
         var sw = Stopwatch.StartNew();
-        shaders = new ShaderLibrary();
+        shaders = new GpuShaders();
         shaders.WarmUp();
         log.Info($"Compiled {shaders.CompiledCount} shader variants in {sw.ElapsedMilliseconds} ms");
         text = new TextRenderer();
@@ -75,13 +75,13 @@ public sealed class WindowHost : IDisposable
     public DesktopRig Rig => rig;
 
     /// <summary>Runs until the window closes, the game quits, or the frame count is reached; returns the exit code.</summary>
-    public int Run(IDesktopGame game, DesktopMicrophone? mic)
+    public int Run(IDesktopGame game)
     {
         if (!windowOpen || renderer == null || overlay == null) return 1;
         bool captured = false;
         if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
         overlay.Message("F1: controls", 0, 6f);
-        if (mic?.StatusMessage != null) overlay.Message(mic.StatusMessage, 0, 8f);
+        if (game.StartMessage != null) overlay.Message(game.StartMessage, 0, 8f);
         int frames = 0;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
@@ -93,7 +93,6 @@ public sealed class WindowHost : IDisposable
 
             var input = RaylibInput.Sample(captured);
             var controllers = rig.Update(input, dt);
-            mic?.Update(dt, controllers.Scream);
             game.Step(dt, controllers);
 
             haptics.Clear();
@@ -102,11 +101,11 @@ public sealed class WindowHost : IDisposable
                 if (!RaylibInput.Rumble(right ? 0 : strength, right ? strength : 0, seconds)) overlay.Haptic(right, strength, seconds);
 
             frame.Clear();
-            game.Fill(frame);
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
             Raylib.BeginDrawing();
             renderer.Render(frame, w, h);
-            overlay.MicLevel = game.Listening ? mic?.Loudness() ?? 0f : null;
+            overlay.MicLevel = game.Listening ? game.MicLevel : null;
             overlay.Draw(w, h, now, dt);
             if (pendingShot != null)
             {

@@ -22,6 +22,17 @@ public static class HandMesh
         return Merge(parts);
     }
 
+    /// <summary>The left hand: the right one mirrored in x, with its triangles turned so they still face out.</summary>
+    public static MeshData BuildLeft()
+    {
+        var r = Build();
+        var p = r.Positions.Select(v => new Vector3(-v.X, v.Y, v.Z)).ToArray();
+        var n = r.Normals.Select(v => new Vector3(-v.X, v.Y, v.Z)).ToArray();
+        var idx = (int[])r.Indices.Clone();
+        for (int i = 0; i + 2 < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+        return new MeshData { Positions = p, Normals = n, Uvs = r.Uvs, Indices = idx };
+    }
+
     public static MeshData Merge(List<(MeshData mesh, Matrix4x4 at)> parts)
     {
         var p = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();

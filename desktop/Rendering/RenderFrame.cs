@@ -52,6 +52,8 @@ public sealed class DrawMaterial
     public uint TextureId;
     public int TextureWidth, TextureHeight;
     public bool Transparent;
+    /// <summary>Added to what is behind (flames, beams); drawn with the transparent pass.</summary>
+    public bool Additive;
     public bool AlphaClip;
     public bool DoubleSided;
     public bool Unlit;
@@ -117,6 +119,8 @@ public sealed class RenderFrame
     public FogData Fog;
     public PostData Post = PostData.Neutral;
     public int MaxLights = 16;
+    /// <summary>Most lights that touch one object (the quality level's pixel light count).</summary>
+    public int MaxLightsPerObject = 16;
     public float ResolutionScale = 1f;
 
     public readonly List<LightData> Lights = new();

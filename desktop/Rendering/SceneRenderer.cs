@@ -17,7 +17,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int InstancingMinimum { get; set; } = 2;
     public bool InstancingEnabled { get; set; } = true;
 
-    readonly ShaderLibrary shaders;
+    readonly GpuShaders shaders;
     readonly TextRenderer text;
     RenderTexture2D target;
     bool hasTarget;
@@ -46,7 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public LitFeatures Features;
     }
 
-    public SceneRenderer(ShaderLibrary shaders, TextRenderer text)
+    public SceneRenderer(GpuShaders shaders, TextRenderer text)
     {
         this.shaders = shaders;
         this.text = text;
@@ -157,30 +157,55 @@ public sealed unsafe class SceneRenderer : IDisposable
             if ((f.CullingMask & (1 << (it.Layer & 31))) == 0) continue;
             if (it.Material.Color.W <= 0.001f && it.Material.Transparent) continue;
             if (!GlSpace.SphereVisible(viewProj, it.BoundsCenter, it.BoundsRadius)) { Stats.Culled++; continue; }
-            int mask = 0;
-            int layerBit = 1 << (it.Layer & 31);
-            for (int k = 0; k < lightCount; k++)
-            {
-                if ((lightLayerMask[k] & layerBit) == 0) continue;
-                if (lightPosType[k].W > 0.5f)
-                {
-                    float reach = lightDirRange[k].W + it.BoundsRadius;
-                    var lp = new Vector3(lightPosType[k].X, lightPosType[k].Y, lightPosType[k].Z);
-                    if (Vector3.DistanceSquared(lp, it.BoundsCenter) > reach * reach) continue;
-                }
-                mask |= 1 << k;
-            }
+            int mask = LightMaskFor(it, Math.Clamp(f.MaxLightsPerObject, 0, MaxLights));
             var v = new Visible
             {
                 Item = i, LightMask = mask, Distance = Vector3.Distance(f.CameraPosition, it.BoundsCenter),
                 Features = it.Material.Features,
             };
-            if (it.Material.Transparent) transparent.Add(v); else opaque.Add(v);
+            if (it.Material.Transparent || it.Material.Additive) transparent.Add(v); else opaque.Add(v);
         }
         opaqueOrder.Items = f.Items;
         opaque.Sort(opaqueOrder);
         backToFront.Items = f.Items;
         transparent.Sort(backToFront);
+    }
+
+    readonly float[] pickScore = new float[MaxLights];
+    readonly int[] pickIndex = new int[MaxLights];
+
+    /// <summary>The lights (bits of the frame's list) that reach an object on its layer, the strongest first up to max.</summary>
+    int LightMaskFor(in DrawItem it, int max)
+    {
+        int layerBit = 1 << (it.Layer & 31);
+        int picked = 0;
+        for (int k = 0; k < lightCount; k++)
+        {
+            if ((lightLayerMask[k] & layerBit) == 0) continue;
+            float score;
+            if (lightPosType[k].W > 0.5f)
+            {
+                float range = lightDirRange[k].W;
+                var lp = new Vector3(lightPosType[k].X, lightPosType[k].Y, lightPosType[k].Z);
+                float d = MathF.Max(0f, Vector3.Distance(lp, it.BoundsCenter) - it.BoundsRadius);
+                if (d >= range) continue;
+                var c = lightColorSpot[k];
+                float x = d / range;
+                score = (c.X + c.Y + c.Z) * (1f - x) / (1f + 25f * x * x);
+            }
+            else score = float.MaxValue;
+            // Insertion into the short list of the strongest.
+            int at = picked;
+            while (at > 0 && pickScore[at - 1] < score) at--;
+            if (at >= max) continue;
+            int end = Math.Min(picked, max - 1);
+            for (int j = end; j > at; j--) { pickScore[j] = pickScore[j - 1]; pickIndex[j] = pickIndex[j - 1]; }
+            pickScore[at] = score; pickIndex[at] = k;
+            if (picked < max) picked++;
+        }
+        int mask = 0;
+        for (int j = 0; j < picked; j++) mask |= 1 << pickIndex[j];
+        return mask;
     }
 
     void UploadShared(LitProgram p, RenderFrame f)
@@ -264,12 +289,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (transparent.Count == 0) return;
         Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableBackfaceCulling();
+        bool additive = false;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         for (int i = 0; i < transparent.Count; i++)
         {
             var v = transparent[i];
             var it = f.Items[v.Item];
+            if (it.Material.Additive != additive)
+            {
+                additive = it.Material.Additive;
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
             var p = shaders.Lit(v.Features);
             UploadShared(p, f);
             SetMaterial(p, it.Material, v.LightMask);

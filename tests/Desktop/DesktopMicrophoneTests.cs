@@ -1,10 +1,13 @@
 using Manor.Desktop.Sound;
+using Manor.Engine;
+using Manor.Engine.Audio;
 
 namespace Manor.Tests.Desktop;
 
 public class DesktopMicrophoneTests
 {
     const int Rate = 48000;
+    const float Dt = 1f / 72f;
 
     static string WriteWav(short[] samples, int rate, int channels = 1)
     {
@@ -19,57 +22,71 @@ public class DesktopMicrophoneTests
         return path;
     }
 
-    [Fact]
-    public void ScreamKey_GivesSteadyLoudnessAboveTheThreshold()
+    /// <summary>A headless world whose microphone is the desktop backend, recording a 10 s looping clip.</summary>
+    static (World world, DesktopMicrophoneBackend mic, AudioClip clip) Record(DesktopMicrophoneBackend mic)
     {
-        using var mic = new DesktopMicrophone(Rate, _ => { });
-        mic.Start(null, WriteWav(new short[Rate], Rate)); // a silent file as the source
-        for (int i = 0; i < 10; i++) mic.Update(1f / 72f, screamHeld: false);
-        Assert.Equal(0f, mic.Loudness());
+        var world = new World();
+        var audio = world.GetModule<AudioSystem>();
+        audio.Microphone.Backend = mic;
+        var clip = audio.Microphone.Start(null, true, 10, audio.OutputSampleRate);
+        return (world, mic, clip);
+    }
+
+    static float Loudness(AudioClip clip, int position)
+    {
+        var data = new float[256];
+        clip.GetData(data, (position - 256 + clip.Samples) % clip.Samples);
+        return data.Average(MathF.Abs) * 100f;
+    }
+
+    [Fact]
+    public void NoDevice_ListsAStandIn_ThatRecordsSilence_UntilTheScreamKeyIsHeld()
+    {
+        var warnings = new List<string>();
+        var (world, mic, clip) = Record(new DesktopMicrophoneBackend(null, null, warnings.Add, useCaptureDevices: false));
+        Assert.Equal(DesktopMicrophoneBackend.StandInDevice, mic.Devices[0]);
+        Assert.Equal(DesktopMicrophoneBackend.NoMicrophoneMessage, mic.StatusMessage);
+        Assert.Contains(DesktopMicrophoneBackend.NoMicrophoneMessage, warnings);
+        var audio = world.GetModule<AudioSystem>();
+        world.Step(10, Dt);
+        int pos = audio.Microphone.GetPosition(null);
+        Assert.True(pos > 0, "time passes in the clip even with no device");
+        Assert.Equal(0f, Loudness(clip, pos));
+
+        mic.ScreamHeld = true;
         for (int i = 0; i < 72; i++)
         {
-            mic.Update(1f / 72f, screamHeld: true);
-            Assert.InRange(mic.Loudness(), 15f, 35f);
+            world.Step(Dt);
+            float loud = Loudness(clip, audio.Microphone.GetPosition(null));
+            Assert.InRange(loud, 15f, 35f); // well above the game's threshold of 5, and steady
         }
+        Assert.InRange(mic.Level, 15f, 35f);
     }
 
     [Fact]
     public void MicFile_FeedsTheClipAtTheOutputRate_AndLoops()
     {
-        // 0.1 s of a square wave at half scale in a 24 kHz stereo file: loudness 50 on the game's scale.
+        // 0.1 s of a half-scale square wave in a 24 kHz stereo file: loudness 50 on the game's scale.
         var s = new short[2400 * 2];
-        for (int i = 0; i < 2400; i++) { s[2 * i] = (short)((i / 12) % 2 == 0 ? 16384 : -16384); s[2 * i + 1] = 0; }
-        using var mic = new DesktopMicrophone(Rate, _ => { });
-        mic.Start(null, WriteWav(s, 24000, channels: 2));
-        Assert.True(mic.FromFile);
-        mic.Update(0.5f, false); // five times the file's length
-        Assert.Equal(Rate / 2, mic.TotalSamples);
-        Assert.Equal(Rate / 2, mic.Position);
-        Assert.InRange(mic.Loudness(), 45f, 51f);
+        for (int i = 0; i < 2400; i++) s[2 * i] = (short)((i / 12) % 2 == 0 ? 16384 : -16384);
+        var (world, mic, clip) = Record(new DesktopMicrophoneBackend(null, WriteWav(s, 24000, channels: 2), _ => { }));
+        Assert.StartsWith("file:", mic.Devices[0]);
+        world.Step(36, Dt); // half a second: five times round the file
+        var audio = world.GetModule<AudioSystem>();
+        Assert.Equal(Rate / 2, audio.Microphone.GetPosition(null));
+        Assert.InRange(Loudness(clip, Rate / 2), 45f, 51f);
     }
 
     [Fact]
-    public void Clip_WrapsAfterTenSeconds()
-    {
-        using var mic = new DesktopMicrophone(1000, _ => { });
-        mic.Start(null, WriteWav(new short[] { 1000, -1000 }, 1000));
-        mic.Update(10.5f, false);
-        Assert.Equal(10_000, mic.Clip.Length);
-        Assert.Equal(500, mic.Position);
-    }
-
-    [Fact]
-    public void BadMicFile_WarnsAndFallsBackWithoutThrowing()
+    public void BadMicFile_WarnsAndRecordsSilence()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("manor-mic").FullName, "bad.wav");
         File.WriteAllText(path, "not a sound");
         var warnings = new List<string>();
-        using var mic = new DesktopMicrophone(Rate, warnings.Add);
-        mic.Start(null, path);
-        mic.Update(0.1f, false);
-        Assert.False(mic.FromFile);
+        var (world, mic, clip) = Record(new DesktopMicrophoneBackend(null, path, warnings.Add));
+        world.Step(5, Dt);
         Assert.Contains(warnings, w => w.Contains("bad.wav"));
-        Assert.Equal(0f, mic.Loudness());
+        Assert.Equal(0f, Loudness(clip, world.GetModule<AudioSystem>().Microphone.GetPosition(null)));
     }
 
     [Theory]

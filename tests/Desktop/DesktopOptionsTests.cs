@@ -40,7 +40,7 @@ public class DesktopOptionsTests
     [InlineData("--scene")]
     [InlineData("--scene", "x")]
     [InlineData("--scene", "-1")]
-    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-1")]
     [InlineData("--frames", "1.5")]
     [InlineData("--fps-cap", "0")]
     [InlineData("--headset", "rift")]
@@ -65,10 +65,8 @@ public class DesktopOptionsTests
     public void Main_ExitsWithCode2_WhenAnOptionIsBad(params string[] args)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try { Assert.Equal(2, Program.Main(args)); }
-        finally { Console.SetError(old); }
+        Assert.Equal(2, Manor.Desktop.Program.Run(args, TextWriter.Null, err));
         Assert.StartsWith("error: ", err.ToString());
+        Assert.Single(err.ToString().TrimEnd().Split('\n'));
     }
 }

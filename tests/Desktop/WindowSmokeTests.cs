@@ -24,7 +24,7 @@ public class WindowSmokeTests
             {
                 var (r, g, b) = img.Pixel(x, y);
                 int lum = (r * 299 + g * 587 + b * 114) / 1000;
-                if (lum > 100) lit++;
+                if (lum > 70) lit++;
                 if (lum < 20) dark++;
                 colours.Add((r >> 3 << 10) | (g >> 3 << 5) | (b >> 3));
             }

@@ -49,7 +49,7 @@ public sealed class PostProgram
 /// Our own GLSL 330 shaders, kept as embedded files and compiled once per #define set at start (the warm-up), so
 /// that no frame stalls compiling a variant on first use.
 /// </summary>
-public sealed class ShaderLibrary : IDisposable
+public sealed class GpuShaders : IDisposable
 {
     readonly LitProgram?[] lit = new LitProgram?[(int)LitFeatures.All + 1];
     readonly PostProgram?[] post = new PostProgram?[(int)PostFeatures.All + 1];
@@ -57,7 +57,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public static string ReadSource(string name)
     {
-        var asm = typeof(ShaderLibrary).Assembly;
+        var asm = typeof(GpuShaders).Assembly;
         var res = asm.GetManifestResourceNames().FirstOrDefault(n => n.EndsWith(".Shaders." + name, StringComparison.Ordinal))
             ?? throw new FileNotFoundException($"shader source '{name}' is not embedded");
         using var s = asm.GetManifestResourceStream(res)!;

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Manor.Engine;
+using Manor.Engine.Rendering;
+using Manor.Engine.UI;
+using Manor.Engine.Xr;
+using Raylib_cs;
+using E = Manor.Engine.Rendering;
+
+namespace Manor.Desktop.Rendering;
+
+/// <summary>
+/// Turns a world's render model into a <see cref="RenderFrame"/> for the main camera: renderers (culled by the
+/// camera's mask, far clip, frustum and closed occlusion portals), materials as shader inputs, lights, fog and
+/// ambient, the quality level's light count and resolution scale, the camera's image step, line renderers, text
+/// labels, images with fill, and hands at the rig's hand anchors. Meshes and textures are uploaded once and again
+/// when their version changes.
+/// </summary>
+public sealed class RenderModelWalker : IDisposable
+{
+    readonly Dictionary<(E.Mesh mesh, int sub), GpuMesh> meshes = new();
+    readonly Dictionary<E.Texture, (uint id, int version)> textures = new();
+    readonly Dictionary<E.Material, (DrawMaterial draw, int version, int globals)> materials = new();
+    readonly Dictionary<(Renderer r, int slot), DrawMaterial> blockMaterials = new();
+    readonly Dictionary<UIImage, DrawMaterial> imageMaterials = new();
+    readonly DrawList drawList = new();
+    readonly GpuMesh handMesh, leftHandMesh, boxMesh, quadMesh;
+    readonly DrawMaterial handMaterial = new() { Color = new Vector4(0.85f, 0.68f, 0.58f, 1f) };
+    readonly DrawMaterial handClosedMaterial = new() { Color = new Vector4(0.7f, 0.5f, 0.42f, 1f) };
+    readonly DrawMaterial placeholderMaterial = new() { Color = new Vector4(0.55f, 0.5f, 0.45f, 1f) };
+    readonly List<GameObject> stack = new();
+
+    public RenderModelWalker()
+    {
+        handMesh = new GpuMesh(HandMesh.Build());
+        leftHandMesh = new GpuMesh(HandMesh.BuildLeft());
+        boxMesh = new GpuMesh(MeshData.Box(Vector3.One));
+        quadMesh = new GpuMesh(MeshData.Quad());
+    }
+
+    /// <summary>Draw placeholder scenes' bare objects as boxes, with a lantern at the head.</summary>
+    public bool ShowPlaceholders { get; set; }
+    public int UploadedMeshes => meshes.Count;
+
+    public void Fill(World world, RenderFrame f, float aspect)
+    {
+        var rs = world.GetModule<RenderSystem>();
+        var xr = world.FindModule<XrInput>();
+        var rig = xr?.Rig;
+        var cam = rs.MainCamera ?? (rig?.CenterEyeAnchor?.GameObject.GetComponent<E.Camera>());
+        if (cam == null && rs.Cameras.Count > 0) cam = rs.Cameras[0];
+
+        Vector3 eye; Quaternion eyeRot;
+        if (cam != null)
+        {
+            cam.Aspect = aspect;
+            eye = cam.Position; eyeRot = cam.Transform.Rotation;
+            f.FieldOfView = cam.FieldOfView; f.Near = cam.NearClipPlane; f.Far = cam.FarClipPlane;
+            f.CullingMask = cam.CullingMask;
+            var bg = cam.BackgroundColor;
+            f.ClearColor = new Vector3(bg.R, bg.G, bg.B);
+        }
+        else
+        {
+            var head = rig?.CenterEyeAnchor;
+            eye = head?.Position ?? new Vector3(0, 1.6f, 0);
+            eyeRot = head?.Rotation ?? Quaternion.Identity;
+            f.FieldOfView = 75f; f.Near = 0.05f; f.Far = 200f; f.CullingMask = -1;
+        }
+        f.CameraPosition = eye; f.CameraRotation = eyeRot;
+
+        var s = rs.Settings;
+        var amb = s.FinalAmbient;
+        f.Ambient = new Vector3(amb.R, amb.G, amb.B);
+        f.Fog = !s.Fog ? default : new FogData
+        {
+            Mode = s.FogMode switch { E.FogMode.Linear => FogMode.Linear, E.FogMode.Exponential => FogMode.Exponential, _ => FogMode.ExponentialSquared },
+            Color = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B),
+            Start = s.FogStartDistance, End = s.FogEndDistance, Density = s.FogDensity,
+        };
+        var q = rs.Quality;
+        f.MaxLightsPerObject = Math.Clamp(q.Current.PixelLightCount, 0, SceneRenderer.MaxLights);
+        f.ResolutionScale = q.AppliedResolutionScale;
+        f.Post = cam != null ? ImageStep(cam) : PostData.Neutral;
+
+        foreach (var l in rs.Lights)
+        {
+            var c = l.FinalColor;
+            f.Lights.Add(new LightData
+            {
+                Kind = l.Type switch { LightType.Directional => LightKind.Directional, LightType.Spot => LightKind.Spot, _ => LightKind.Point },
+                Position = l.Position, Direction = l.Direction, Color = new Vector3(c.R, c.G, c.B),
+                Range = l.Range, SpotAngle = l.SpotAngle, SpotInnerFraction = 0.7f, CullingMask = l.CullingMask,
+            });
+        }
+
+        if (cam != null)
+        {
+            rs.BuildDrawList(cam, drawList);
+            AddItems(rs, drawList.Opaque, f);
+            AddItems(rs, drawList.Transparent, f);
+        }
+        else
+        {
+            foreach (var r in rs.Renderers)
+            {
+                if (r.Mesh == null) continue;
+                for (int sub = 0; sub < r.Mesh.SubMeshCount; sub++)
+                    AddItem(rs, r, r.Mesh, sub, r.GetDrawMaterial(sub) ?? rs.DefaultMaterial, f);
+            }
+        }
+
+        foreach (var line in rs.Lines) AddLine(line, f);
+        foreach (var g in rs.Graphics) AddGraphic(g, f);
+        if (rig != null) { AddHand(xr!, rig, ControllerSide.Left, f); AddHand(xr!, rig, ControllerSide.Right, f); }
+        if (ShowPlaceholders) AddPlaceholders(world, f, eye);
+    }
+
+    void AddItems(RenderSystem rs, List<E.DrawItem> items, RenderFrame f)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var d = items[i];
+            AddItem(rs, d.Renderer, d.Mesh, d.SubMesh, d.Material, f);
+        }
+    }
+
+    void AddItem(RenderSystem rs, Renderer r, E.Mesh mesh, int sub, E.Material m, RenderFrame f)
+    {
+        var gpu = Mesh(mesh, sub);
+        if (gpu == null) return;
+        var world = r.LocalToWorld;
+        var b = r.WorldBounds;
+        f.Items.Add(new DrawItem
+        {
+            Mesh = gpu, Material = MaterialFor(rs, r, sub, m), World = world, Layer = r.Layer,
+            BoundsCenter = b.Center, BoundsRadius = b.Extents.Length(),
+        });
+    }
+
+    GpuMesh? Mesh(E.Mesh mesh, int sub)
+    {
+        if (mesh.VertexCount == 0) return null;
+        var key = (mesh, mesh.SubMeshCount > 1 ? sub : 0);
+        if (meshes.TryGetValue(key, out var g) && g.Version == mesh.Version) return g;
+        var data = ToData(mesh, key.Item2);
+        if (g == null) { g = new GpuMesh(data, mesh.Version); meshes[key] = g; }
+        else g.Upload(data, mesh.Version);
+        return g;
+    }
+
+    static MeshData ToData(E.Mesh mesh, int sub)
+    {
+        int[] idx = mesh.Triangles;
+        if (mesh.SubMeshCount > 1)
+        {
+            var sm = mesh.GetSubMesh(sub);
+            idx = idx.AsSpan(Math.Clamp(sm.IndexStart, 0, idx.Length), Math.Clamp(sm.IndexCount, 0, idx.Length - Math.Clamp(sm.IndexStart, 0, idx.Length))).ToArray();
+        }
+        return new MeshData { Positions = mesh.Vertices, Normals = mesh.Normals, Uvs = mesh.UV, Indices = idx };
+    }
+
+    unsafe uint TextureId(E.Texture? t)
+    {
+        if (t == null || t.Width <= 0 || t.Height <= 0) return 0;
+        if (textures.TryGetValue(t, out var e) && e.version == t.Version) return e.id;
+        fixed (byte* p = t.Pixels)
+        {
+            if (e.id != 0 && textures.ContainsKey(t))
+                Rlgl.UpdateTexture(e.id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                e.id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                var tex = new Texture2D { Id = e.id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (t.MipMaps) Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, t.Filter == E.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : t.MipMaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, t.Wrap == E.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+            }
+        }
+        textures[t] = (e.id, t.Version);
+        return e.id;
+    }
+
+    DrawMaterial MaterialFor(RenderSystem rs, Renderer r, int slot, E.Material m)
+    {
+        if (r.HasPropertyBlock)
+        {
+            // Per-renderer values: resolved every frame (property blocks change often, e.g. flicker).
+            if (!blockMaterials.TryGetValue((r, slot), out var dm)) blockMaterials[(r, slot)] = dm = new DrawMaterial();
+            Translate(m, dm, name => rs.ResolveVector(r, slot, name), name => rs.ResolveTexture(r, slot, name), rs);
+            return dm;
+        }
+        int globals = rs.Globals.Version;
+        if (materials.TryGetValue(m, out var e) && e.version == m.Version && e.globals == globals) return e.draw;
+        var draw = e.draw ?? new DrawMaterial();
+        Translate(m, draw, name => m.Properties.TryFind(name, out int i) ? m.Properties[i].Value : rs.Globals.Properties.GetVector(name),
+            name => m.Properties.TryFind(name, out int i) ? m.Properties[i].Texture : rs.Globals.Properties.GetTexture(name), rs);
+        materials[m] = (draw, m.Version, globals);
+        return draw;
+    }
+
+    /// <summary>Maps a material of a named shader to our lit shader's inputs.</summary>
+    void Translate(E.Material m, DrawMaterial d, Func<string, Vector4> vec, Func<string, E.Texture?> tex, RenderSystem rs)
+    {
+        var info = m.ShaderInfo;
+        bool has(string n) => m.Properties.Has(n);
+        string texName = info.Name == "flag" ? "_UI1" : E.Material.MainTex;
+        var t = tex(texName);
+        d.TextureId = TextureId(t);
+        d.TextureWidth = t?.Width ?? 0; d.TextureHeight = t?.Height ?? 0;
+        d.TextureScale = m.GetTextureScale(texName); d.TextureOffset = m.GetTextureOffset(texName);
+        if (d.TextureScale == Vector2.Zero) d.TextureScale = Vector2.One;
+        d.DoubleSided = m.DoubleSided;
+        d.Unlit = !info.Lit;
+        d.Transparent = m.Blend == E.BlendMode.Transparent;
+        d.Additive = m.Blend == E.BlendMode.Additive;
+        d.AlphaClip = m.Blend == E.BlendMode.Cutout;
+        var color = has("_Color") ? vec("_Color") : Vector4.One;
+        var emission = Vector3.Zero;
+        switch (info.Name)
+        {
+            case "additive":
+            case "flame":
+                color = 2f * (has("_TintColor") ? vec("_TintColor") : new Vector4(0.5f));
+                break;
+            case "transparent":
+                color.W *= has("_Opacity") ? vec("_Opacity").X : 1f;
+                break;
+            case "candle":
+                emission += new Vector3(1f, 0.6f, 0.3f) * (has("_LighIntencity") ? vec("_LighIntencity").X : 1f) * 0.5f;
+                break;
+            case "hand":
+            {
+                float k = Mathx.Clamp01(rs.Globals.GetGlobalFloat("Skin_color"));
+                var light = new Vector3(0.92f, 0.76f, 0.66f); var dark = new Vector3(0.36f, 0.24f, 0.17f);
+                var skin = Vector3.Lerp(light, dark, k);
+                color = new Vector4(skin, 1f);
+                var ci = vec("_ColorInt");
+                emission += new Vector3(ci.X, ci.Y, ci.Z);
+                break;
+            }
+            case "meter":
+            {
+                float fill = Math.Max(vec("_metter").X, vec("_Eye_Meter").X);
+                color *= new Vector4(new Vector3(0.3f + 0.7f * Mathx.Clamp01(fill)), 1f);
+                break;
+            }
+        }
+        if (info.Lit)
+        {
+            if (m.IsKeywordEnabled("_EMISSION") && has("_EmissionColor")) { var e = vec("_EmissionColor"); emission += new Vector3(e.X, e.Y, e.Z); }
+            if (has("_Emissive_Color")) { var e = vec("_Emissive_Color"); emission += new Vector3(e.X, e.Y, e.Z); }
+        }
+        d.Color = color;
+        d.Emission = emission;
+    }
+
+    static PostData ImageStep(E.Camera cam)
+    {
+        var p = PostData.Neutral;
+        var m = cam.ImageEffectMaterial;
+        if (m == null) foreach (var e in cam.ImageEffects) { if (e != null) { m = e; break; } }
+        if (m != null && m.Shader == "grading")
+        {
+            p.Enabled = true;
+            var c = m.GetColor("_Color");
+            p.Tint = new Vector3(c.R, c.G, c.B);
+            p.Contrast = m.HasProperty("_Contrast") ? m.GetFloat("_Contrast") : 1f;
+            p.Saturation = m.HasProperty("_Saturation") ? m.GetFloat("_Saturation") : 1f;
+            p.Exposure = 2f * (m.HasProperty("_Brightness") ? m.GetFloat("_Brightness") : 0.5f);
+            if (m.IsKeywordEnabled("BLUR")) p.Blur = Math.Max(0.01f, m.GetFloat("_Blur"));
+            if (m.IsKeywordEnabled("SHARPEN")) p.Sharpen = Math.Max(0.01f, m.GetFloat("_SideFactor"));
+            if (m.IsKeywordEnabled("VIGNETTE")) p.Vignette = Math.Max(0.01f, m.GetFloat("_VignetteAmount"));
+        }
+        if (cam.GetComponent<PostProcessing>() is { IsActiveAndEnabled: true } pp)
+        {
+            p.Enabled = true;
+            p.Vignette = Math.Max(p.Vignette, pp.VignetteIntensity);
+            p.Exposure *= MathF.Pow(2f, pp.Exposure);
+        }
+        return p;
+    }
+
+    void AddLine(LineRenderer line, RenderFrame f)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        var pts = new Vector3[n + (line.Loop ? 1 : 0)];
+        for (int i = 0; i < n; i++) pts[i] = line.GetWorldPosition(i);
+        if (line.Loop) pts[n] = pts[0];
+        var c = line.Material != null && line.Material.HasProperty("_Color") ? line.StartColor * line.Material.GetColor("_Color") : line.StartColor;
+        f.Lines.Add(new LineStrip { Points = pts, Count = pts.Length, Width = (line.StartWidth + line.EndWidth) * 0.5f, Color = c.ToVector4(), Layer = line.GameObject.Layer });
+    }
+
+    void AddGraphic(UIGraphic g, RenderFrame f)
+    {
+        var m = g.LocalToWorld;
+        var canvas = g.Canvas;
+        // Canvas units become metres through the canvas object's scale; bare labels use centimetre units.
+        float unit = canvas != null ? 1f : 0.01f;
+        if (g is TextGraphic t)
+        {
+            var text = t.DisplayText;
+            if (string.IsNullOrEmpty(text)) return;
+            var col = t.Color;
+            float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
+            var norm = Matrix4x4.CreateScale(1f / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()), 1f / MathF.Max(1e-6f, scaleY), 1f) * m;
+            f.Texts.Add(new WorldText { Text = text, World = norm, Height = t.FontSize * unit * scaleY * Math.Max(1, text.Count(ch => ch == '\n') + 1), Color = col.ToVector4(), Key = t, Layer = g.GameObject.Layer });
+        }
+        else if (g is UIImage img)
+        {
+            img.GetVisibleRect(out var min, out var max, out var uvMin, out var uvMax);
+            var size = (max - min) * unit;
+            if (size.X <= 0 || size.Y <= 0) return;
+            var center = (min + max) * 0.5f * unit;
+            var world = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(center.X, center.Y, 0f) * m;
+            if (!imageMaterials.TryGetValue(img, out var dm)) imageMaterials[img] = dm = new DrawMaterial { Unlit = true, Transparent = true, DoubleSided = true };
+            dm.Color = img.Color.ToVector4();
+            dm.TextureId = TextureId(img.Sprite);
+            // The quad's v runs top to bottom; the image's uv runs bottom to top.
+            dm.TextureScale = new Vector2(uvMax.X - uvMin.X, -(uvMax.Y - uvMin.Y));
+            dm.TextureOffset = new Vector2(uvMin.X, uvMax.Y);
+            var c = Vector3.Transform(Vector3.Zero, world);
+            f.Items.Add(new DrawItem { Mesh = quadMesh, Material = dm, World = world, Layer = g.GameObject.Layer, BoundsCenter = c, BoundsRadius = size.Length() });
+        }
+    }
+
+    void AddHand(XrInput xr, XrRig rig, ControllerSide side, RenderFrame f)
+    {
+        var anchor = rig.HandAnchor(side);
+        if (anchor == null || !anchor.GameObject.ActiveInHierarchy) return;
+        // A hand model the scene gives the anchor is drawn as a renderer already.
+        if (anchor.GameObject.GetComponentInChildren<Renderer>() != null) return;
+        bool closed = xr.Controller(side).HandTrigger > XrInput.TriggerPressThreshold;
+        var world = Matrix4x4.CreateScale(closed ? 0.8f : 1f) * Matrix4x4.CreateFromQuaternion(anchor.Rotation) * Matrix4x4.CreateTranslation(anchor.Position);
+        f.Items.Add(new DrawItem
+        {
+            Mesh = side == ControllerSide.Left ? leftHandMesh : handMesh, Material = closed ? handClosedMaterial : handMaterial, World = world,
+            Layer = anchor.GameObject.Layer, BoundsCenter = anchor.Position, BoundsRadius = 0.15f,
+        });
+    }
+
+    /// <summary>Leaf objects without components (the placeholder rooms' walls and furniture) as boxes of their scale.</summary>
+    void AddPlaceholders(World world, RenderFrame f, Vector3 eye)
+    {
+        foreach (var scene in world.Scenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                stack.Clear(); stack.Add(root);
+                while (stack.Count > 0)
+                {
+                    var go = stack[^1]; stack.RemoveAt(stack.Count - 1);
+                    if (!go.ActiveInHierarchy) continue;
+                    var tr = go.Transform;
+                    for (int i = 0; i < tr.ChildCount; i++) stack.Add(tr.GetChild(i).GameObject);
+                    if (tr.ChildCount > 0 || go.Components.Count > 0) continue;
+                    var s = tr.LossyScale;
+                    if (s == Vector3.One) continue; // an empty marker, not a block
+                    var w = tr.LocalToWorldMatrix;
+                    f.Items.Add(new DrawItem { Mesh = boxMesh, Material = placeholderMaterial, World = w, Layer = go.Layer, BoundsCenter = tr.Position, BoundsRadius = s.Length() * 0.5f });
+                }
+            }
+        }
+        // A placeholder room has no lights of its own: it is dark but for the lantern.
+        f.Ambient = Vector3.Min(f.Ambient, new Vector3(0.04f, 0.04f, 0.05f));
+        f.Lights.Add(new LightData { Kind = LightKind.Point, Position = eye + new Vector3(0.15f, -0.2f, 0.1f), Color = new Vector3(1f, 0.7f, 0.4f) * 4f, Range = 8f, CullingMask = -1 });
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) g.Dispose();
+        meshes.Clear();
+        foreach (var (id, _) in textures.Values) Rlgl.UnloadTexture(id);
+        textures.Clear();
+        handMesh.Dispose(); leftHandMesh.Dispose(); boxMesh.Dispose(); quadMesh.Dispose();
+    }
+}

@@ -1,0 +1,31 @@
+using Manor.Engine;
+
+namespace Manor.Desktop;
+
+/// <summary>The windowed program: a session with the desktop rig, the window, the sound card.</summary>
+public static class WindowRun
+{
+    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        using var session = Session.Create(o, window: true, stderr);
+        if (session.StartError != null)
+        {
+            stderr.WriteLine($"error: {session.StartError}");
+            return 1;
+        }
+        var log = session.World.Log;
+        using var host = new WindowHost(o, session.Host.DataFolder, log);
+        if (!host.Open()) return 1;
+        host.OpenAudio();
+        session.World.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
+        using var game = new WorldGame(session, host.Audio.Ready);
+        int code = host.Run(game);
+        log.Info($"Window closed after {session.World.Time.FrameCount} frames");
+        return code;
+    }
+}
+
+internal static class WorldXr
+{
+    public static Manor.Engine.Xr.XrInput Xr(this World w) => w.GetModule<Manor.Engine.Xr.XrInput>();
+}

@@ -1,0 +1,59 @@
+using Manor.Desktop.Input;
+using Manor.Desktop.Rendering;
+using Manor.Engine.Audio;
+using Manor.Engine.Xr;
+
+namespace Manor.Desktop;
+
+/// <summary>The game world behind the window: the engine's frame, then its render model and its mixer.</summary>
+public sealed class WorldGame : IDesktopGame
+{
+    readonly Session session;
+    readonly RenderModelWalker walker = new();
+    readonly AudioSystem audio;
+    readonly List<(bool right, float strength, float seconds)> haptics = new();
+
+    public WorldGame(Session session, bool soundDevice)
+    {
+        this.session = session;
+        audio = session.World.GetModule<AudioSystem>();
+        // With a sound card the card pulls the mixer, so what is heard is what the game measures; without one
+        // the frame clock renders the same samples and they go nowhere.
+        audio.Mode = soundDevice ? AudioClockMode.External : AudioClockMode.FrameClock;
+        if (session.DesktopInput != null)
+            session.DesktopInput.Vibrate = (side, amp) => { if (amp > 0f) haptics.Add((side == ControllerSide.Right, amp, 0.1f)); };
+    }
+
+    public Session Session => session;
+    public bool Listening => audio.Microphone.IsRecording(null);
+    public float MicLevel => session.Microphone?.Level ?? 0f;
+    public string? StartMessage => session.Microphone?.StatusMessage;
+    public bool QuitRequested => false;
+
+    public void Step(float dt, in EmulatedControllers controllers)
+    {
+        if (session.DesktopInput != null) session.DesktopInput.Controllers = controllers;
+        if (session.Microphone != null) session.Microphone.ScreamHeld = controllers.Scream;
+        if (session.Replay != null && !session.Replay.IsFinished) dt = session.Replay.NextDelta;
+        session.World.Step(dt);
+    }
+
+    public void Fill(RenderFrame frame, float aspect)
+    {
+        walker.ShowPlaceholders = session.ActiveSceneIsPlaceholder;
+        walker.Fill(session.World, frame, aspect);
+    }
+
+    public void RenderAudio(Span<float> interleavedStereo)
+    {
+        if (audio.Mode == AudioClockMode.External) audio.Render(interleavedStereo);
+    }
+
+    public void DrainHaptics(List<(bool right, float strength, float seconds)> into)
+    {
+        into.AddRange(haptics);
+        haptics.Clear();
+    }
+
+    public void Dispose() => walker.Dispose();
+}
