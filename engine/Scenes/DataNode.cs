@@ -21,8 +21,11 @@ public sealed class DataNode
     public int Line { get; }
     public bool Bool { get; private init; }
     public double Number { get; private init; }
-    /// <summary>The number as written (for exact integers beyond double precision).</summary>
-    public string? NumberText { get; private init; }
+    /// <summary>The exact value of a whole number that fits 64 bits (doubles lose precision past 2^53).</summary>
+    public long? Integer { get; private init; }
+    /// <summary>The number as text, for messages and exact decimal parsing.</summary>
+    public string? NumberText => Kind != DataKind.Number ? null
+        : Integer is { } i ? i.ToString(CultureInfo.InvariantCulture) : Number.ToString("R", CultureInfo.InvariantCulture);
     public string? String { get; private init; }
     public IReadOnlyList<DataNode> Items { get; private init; } = noItems;
     /// <summary>Object members in file order.</summary>
@@ -53,7 +56,7 @@ public sealed class DataNode
 
     internal static DataNode MakeNull(int line) => new(DataKind.Null, line);
     internal static DataNode MakeBool(bool b, int line) => new(DataKind.Bool, line) { Bool = b };
-    internal static DataNode MakeNumber(double d, string text, int line) => new(DataKind.Number, line) { Number = d, NumberText = text };
+    internal static DataNode MakeNumber(double d, long? integer, int line) => new(DataKind.Number, line) { Number = d, Integer = integer };
     internal static DataNode MakeString(string s, int line) => new(DataKind.String, line) { String = s };
     internal static DataNode MakeArray(DataNode[] items, int line) => new(DataKind.Array, line) { Items = items };
     internal static DataNode MakeObject(KeyValuePair<string, DataNode>[] props, int line) => new(DataKind.Object, line) { Properties = props };
@@ -81,6 +84,7 @@ public static class DataReader
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
         var lines = LineTable(utf8);
         var reader = new Utf8JsonReader(utf8, options);
+        var names = new NameCache();
         try
         {
             if (!reader.Read())
@@ -88,7 +92,7 @@ public static class DataReader
                 errors.Add(file, 1, null, null, "the file is empty");
                 return null;
             }
-            var root = ReadValue(ref reader, lines, file, errors);
+            var root = ReadValue(ref reader, lines, file, errors, names);
             if (reader.Read())
                 errors.Add(file, LineOf(lines, reader.TokenStartIndex), null, null, "unexpected text after the end of the document");
             return root;
@@ -115,7 +119,7 @@ public static class DataReader
         return (i > 0 ? m[..i] : m).TrimEnd('.', ' ');
     }
 
-    static DataNode ReadValue(ref Utf8JsonReader r, int[] lines, string file, ErrorSink errors)
+    static DataNode ReadValue(ref Utf8JsonReader r, int[] lines, string file, ErrorSink errors, NameCache names)
     {
         int line = LineOf(lines, r.TokenStartIndex);
         switch (r.TokenType)
@@ -126,35 +130,78 @@ public static class DataReader
             case JsonTokenType.String: return DataNode.MakeString(r.GetString()!, line);
             case JsonTokenType.Number:
                 {
-                    var text = Encoding.UTF8.GetString(r.ValueSpan); // one contiguous buffer: never a value sequence
-                    double d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-                    return DataNode.MakeNumber(d, text, line);
+                    // Most numbers in scenes are small integers or short decimals: no text is kept for them.
+                    if (r.TryGetInt64(out long l)) return DataNode.MakeNumber(l, l, line);
+                    return DataNode.MakeNumber(r.GetDouble(), null, line);
                 }
             case JsonTokenType.StartArray:
                 {
-                    var items = new List<DataNode>();
+                    var items = names.RentItems(r.CurrentDepth);
                     while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                        items.Add(ReadValue(ref r, lines, file, errors));
-                    return DataNode.MakeArray(items.ToArray(), line);
+                        items.Add(ReadValue(ref r, lines, file, errors, names));
+                    var arr = items.ToArray();
+                    items.Clear();
+                    return DataNode.MakeArray(arr, line);
                 }
             case JsonTokenType.StartObject:
                 {
-                    var props = new List<KeyValuePair<string, DataNode>>();
+                    var props = names.RentProps(r.CurrentDepth);
                     while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                     {
                         int keyLine = LineOf(lines, r.TokenStartIndex);
-                        var key = r.GetString()!;
+                        var key = names.Get(ref r);
                         r.Read();
-                        var value = ReadValue(ref r, lines, file, errors);
+                        var value = ReadValue(ref r, lines, file, errors, names);
                         bool dup = false;
                         foreach (var p in props) if (p.Key == key) { dup = true; break; }
                         if (dup) errors.Add(file, keyLine, null, null, $"the key \"{key}\" appears twice in one object");
                         else props.Add(new(key, value));
                     }
-                    return DataNode.MakeObject(props.ToArray(), line);
+                    var result = props.ToArray();
+                    props.Clear();
+                    return DataNode.MakeObject(result, line);
                 }
             default:
                 throw new JsonException($"unexpected token {r.TokenType}");
+        }
+    }
+
+    /// <summary>Per-parse scratch: property names repeat on every object ("name", "position"...), so one string per distinct name.</summary>
+    sealed class NameCache
+    {
+        // Scratch lists per nesting depth, reused for every array and object at that depth.
+        readonly List<List<DataNode>> items = new();
+        readonly List<List<KeyValuePair<string, DataNode>>> props = new();
+
+        public List<DataNode> RentItems(int depth)
+        {
+            while (items.Count <= depth) items.Add(new List<DataNode>());
+            return items[depth];
+        }
+
+        public List<KeyValuePair<string, DataNode>> RentProps(int depth)
+        {
+            while (props.Count <= depth) props.Add(new List<KeyValuePair<string, DataNode>>());
+            return props[depth];
+        }
+
+        readonly Dictionary<int, List<(byte[] utf8, string text)>> byHash = new();
+
+        public string Get(ref Utf8JsonReader r)
+        {
+            if (r.ValueIsEscaped || r.HasValueSequence || r.ValueSpan.Length > 64) return r.GetString()!;
+            var span = r.ValueSpan;
+            var hc = new HashCode();
+            hc.AddBytes(span);
+            int h = hc.ToHashCode();
+            if (byHash.TryGetValue(h, out var list))
+            {
+                foreach (var (utf8, text) in list) if (span.SequenceEqual(utf8)) return text;
+            }
+            else byHash[h] = list = new List<(byte[], string)>(1);
+            var s = r.GetString()!;
+            list.Add((span.ToArray(), s));
+            return s;
         }
     }
 

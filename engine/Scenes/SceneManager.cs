@@ -120,7 +120,7 @@ public sealed class SceneManager : EngineModule
 
     void RequestNow(BuildEntry? entry, string what, int index, LoadSceneMode mode)
     {
-        var op = new SceneOperation(entry?.Name ?? what, entry?.Index ?? index, mode, false);
+        var op = NewOp(entry?.Name ?? what, entry?.Index ?? index, mode, false);
         var req = new SingleRequest(entry, what, op, Fallback: true);
         if (World.InFrame)
         {
@@ -142,7 +142,7 @@ public sealed class SceneManager : EngineModule
     {
         if (World.InFrame) throw new InvalidOperationException("LoadSceneNow cannot run inside a frame; use LoadScene");
         var entry = BuildList.Get(buildIndex);
-        var op = new SceneOperation(entry?.Name ?? buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), buildIndex, mode, false);
+        var op = NewOp(entry?.Name ?? buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), buildIndex, mode, false);
         RunSync(new SingleRequest(entry, op.SceneName, op, Fallback: false));
         return op;
     }
@@ -156,7 +156,7 @@ public sealed class SceneManager : EngineModule
 
     SceneOperation StartAsync(BuildEntry? entry, string what, int index, LoadSceneMode mode)
     {
-        var op = new SceneOperation(entry?.Name ?? what, entry?.Index ?? index, mode, false);
+        var op = NewOp(entry?.Name ?? what, entry?.Index ?? index, mode, false);
         var job = new LoadJob(op, entry, World.Time.FrameCount, sync: false);
         if (entry != null)
         {
@@ -180,7 +180,7 @@ public sealed class SceneManager : EngineModule
 
     SceneOperation UnloadCore(Scene? scene, string what, int index)
     {
-        var op = new SceneOperation(scene?.Name ?? what, scene?.BuildIndex ?? index, LoadSceneMode.Additive, true);
+        var op = NewOp(scene?.Name ?? what, scene?.BuildIndex ?? index, LoadSceneMode.Additive, true);
         if (scene == null || scene.IsPersistent)
         {
             World.Log.Warning($"Cannot unload scene '{what}': it is not loaded");
@@ -191,6 +191,8 @@ public sealed class SceneManager : EngineModule
         if (!World.InFrame) ProcessUnloads();
         return op;
     }
+
+    SceneOperation NewOp(string name, int index, LoadSceneMode mode, bool unload) => new(name, index, mode, unload) { Log = World.Log };
 
     // ------------------------------------------------------------------ the frame
 
@@ -238,9 +240,10 @@ public sealed class SceneManager : EngineModule
         if (job.Builder == null)
         {
             var task = job.Parse!;
+            if (DeterministicTiming && World.Time.FrameCount <= job.RequestFrame) return;
             if (!task.IsCompleted)
             {
-                if (!DeterministicTiming || World.Time.FrameCount <= job.RequestFrame) return;
+                if (!DeterministicTiming) return;
                 if (!task.Wait(TimeSpan.FromSeconds(30)))
                 {
                     jobs.RemoveAt(0);
@@ -314,7 +317,7 @@ public sealed class SceneManager : EngineModule
         {
             World.Log.Warning($"Loading build index {FallbackBuildIndex} instead");
             var entry = BuildList.Get(FallbackBuildIndex);
-            var fop = new SceneOperation(entry?.Name ?? FallbackBuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), FallbackBuildIndex, LoadSceneMode.Single, false);
+            var fop = NewOp(entry?.Name ?? FallbackBuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), FallbackBuildIndex, LoadSceneMode.Single, false);
             RunSync(new SingleRequest(entry, fop.SceneName, fop, Fallback: false));
         }
     }

@@ -50,11 +50,15 @@ public sealed class SceneOperation : IAsyncOperation
         Finish();
     }
 
+    internal Log? Log;
+
     void Finish()
     {
         if (IsDone) return;
         IsDone = true;
-        Completed?.Invoke(this);
+        // A listener that throws must not stop the load's own work (the scene-loaded notification).
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log?.Error($"Exception in a scene operation listener: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     public override string ToString() => $"{(IsUnload ? "unload" : "load")} {SceneName} ({BuildIndex}): {(IsDone ? Failed ? "failed" : "done" : $"{Progress:P0}")}";

@@ -171,8 +171,8 @@ internal static class ValueConverter
             return Fail(c, v, field, $"expected a whole number ({Friendly(t)}), got {v.NumberText}");
         try
         {
-            if (t == typeof(long) && long.TryParse(v.NumberText, NumberStyles.Float, CultureInfo.InvariantCulture, out var l)) { result = l; return true; }
-            if (t == typeof(ulong) && ulong.TryParse(v.NumberText, NumberStyles.Float, CultureInfo.InvariantCulture, out var ul)) { result = ul; return true; }
+            if (v.Integer is { } exact) { result = Convert.ChangeType(exact, t, CultureInfo.InvariantCulture); return true; }
+            if (t == typeof(ulong) && d >= 0 && d < 18446744073709551615.0) { result = checked((ulong)d); return true; }
             result = Convert.ChangeType(checked((long)d), t, CultureInfo.InvariantCulture);
             return true;
         }

@@ -18,6 +18,7 @@ internal static class SceneKit
         w.Assets.ContentRoot = contentRoot ?? ShippedContent;
         var sm = w.GetModule<SceneManager>();
         sm.Registry = Registry();
+        sm.DeterministicTiming = true; // loads finish on frame counts, never on thread timing
         if (buildList != null) sm.BuildList = buildList;
         return w;
     }
