@@ -198,17 +198,19 @@ public sealed class RenderSystem : EngineModule
                 (m.IsTransparent ? list.Transparent : list.Opaque).Add(item);
             }
         }
-        list.Opaque.Sort(OpaqueOrder.Instance);
+        list.Opaque.Sort(OpaqueOrder.Compare);
         SortTransparent(list.Transparent);
     }
 
     /// <summary>Sorts transparent parts for drawing: by queue, then sorting order, then farthest first.</summary>
-    public static void SortTransparent(List<DrawItem> items) => items.Sort(TransparentOrder.Instance);
+    public static void SortTransparent(List<DrawItem> items) => items.Sort(TransparentOrder.Compare);
 
-    sealed class OpaqueOrder : IComparer<DrawItem>
+    // Sorting through a cached Comparison keeps the sort free of allocation (an IComparer is wrapped per call).
+
+    static class OpaqueOrder
     {
-        public static readonly OpaqueOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
+        public static readonly Comparison<DrawItem> Compare = Order;
+        static int Order(DrawItem a, DrawItem b)
         {
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
@@ -217,10 +219,10 @@ public sealed class RenderSystem : EngineModule
         }
     }
 
-    sealed class TransparentOrder : IComparer<DrawItem>
+    static class TransparentOrder
     {
-        public static readonly TransparentOrder Instance = new();
-        public int Compare(DrawItem a, DrawItem b)
+        public static readonly Comparison<DrawItem> Compare = Order;
+        static int Order(DrawItem a, DrawItem b)
         {
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
