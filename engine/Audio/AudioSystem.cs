@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Manor.Engine.Audio;
 
@@ -21,7 +23,7 @@ public enum AudioClockMode
 public sealed class AudioSystem : EngineModule
 {
     /// <summary>Sources are mixed in chunks of this many frames.</summary>
-    public const int BlockFrames = 256;
+    public const int BlockFrames = 512;
     public const int OutputChannels = 2;
 
     readonly List<AudioSource> sources = new();
@@ -293,19 +295,6 @@ public sealed class AudioSystem : EngineModule
             else j++;
         }
 
-        // Volume changes ramp across the block so they do not click.
-        float g0 = s.lastGain < 0f ? volume : s.lastGain;
-        s.lastGain = volume;
-        float dg = (volume - g0) / frames;
-        float cur = g0;
-        var sl = srcL; var sr = stereo ? srcR : srcL;
-        if (stereo)
-            for (int k = 0; k < frames; k++) { cur += dg; sl[k] *= cur; sr[k] *= cur; }
-        else
-            for (int k = 0; k < frames; k++) { cur += dg; sl[k] *= cur; }
-
-        WriteHistory(s, sl, sr, frames);
-
         if (s.resolvedGroupVersion != Mixer.Version || !ReferenceEquals(s.resolvedGroupName, s.MixerGroup))
         {
             s.groupIndex = Mixer.GroupIndex(s.MixerGroup);
@@ -313,10 +302,81 @@ public sealed class AudioSystem : EngineModule
             s.resolvedGroupVersion = Mixer.Version;
         }
         var bl = busL[s.groupIndex]; var br = busR[s.groupIndex];
-        for (int k = 0; k < frames; k++)
+
+        // Volume changes ramp across the block so they do not click; the scaled signal is what the source
+        // contributed (its history), then it is panned into its group's bus.
+        float g0 = s.lastGain < 0f ? volume : s.lastGain;
+        s.lastGain = volume;
+        float dg = (volume - g0) / frames;
+        float cur = g0;
+        var sl = srcL; var sr = stereo ? srcR : srcL;
+        GainAndPan(sl.AsSpan(0, frames), bl.AsSpan(0, frames), br.AsSpan(0, frames), g0, dg, gl, gr);
+        if (stereo)
         {
-            bl[k] += sl[k] * gl;
-            br[k] += sr[k] * gr;
+            // The left lane went to both buses at the left gain above; the right lane replaces its share.
+            GainAndPanRight(sr.AsSpan(0, frames), sl.AsSpan(0, frames), br.AsSpan(0, frames), g0, dg, gr);
+        }
+
+        WriteHistory(s, sl, sr, frames);
+    }
+
+    /// <summary>dst += src × scale.</summary>
+    static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float scale)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && dst.Length >= Vector<float>.Count)
+        {
+            var vd = MemoryMarshal.Cast<float, Vector<float>>(dst);
+            var vs = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var vscale = new Vector<float>(scale);
+            for (int q = 0; q < vd.Length; q++) vd[q] += vs[q] * vscale;
+            i = vd.Length * Vector<float>.Count;
+        }
+        for (; i < dst.Length; i++) dst[i] += src[i] * scale;
+    }
+
+    /// <summary>Gain ramp from g0 by dg per frame on x in place, then x × gl into busL and x × gr into busR.</summary>
+    static void GainAndPan(Span<float> x, Span<float> busL, Span<float> busR, float g0, float dg, float gl, float gr)
+    {
+        int i = 0;
+        int w = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && x.Length >= w)
+        {
+            var vx = MemoryMarshal.Cast<float, Vector<float>>(x);
+            var vl = MemoryMarshal.Cast<float, Vector<float>>(busL);
+            var vr = MemoryMarshal.Cast<float, Vector<float>>(busR);
+            Span<float> lanes = stackalloc float[Vector<float>.Count];
+            for (int q = 0; q < w; q++) lanes[q] = g0 + dg * (q + 1);
+            var g = new Vector<float>(lanes);
+            var step = new Vector<float>(dg * w);
+            var vgl = new Vector<float>(gl); var vgr = new Vector<float>(gr);
+            for (int q = 0; q < vx.Length; q++)
+            {
+                var a = vx[q] * g;
+                vx[q] = a;
+                vl[q] += a * vgl;
+                vr[q] += a * vgr;
+                g += step;
+            }
+            i = vx.Length * w;
+        }
+        for (; i < x.Length; i++)
+        {
+            float a = x[i] * (g0 + dg * (i + 1));
+            x[i] = a;
+            busL[i] += a * gl;
+            busR[i] += a * gr;
+        }
+    }
+
+    /// <summary>For a stereo source: ramps the right lane in place and swaps its share of busR in for the left's.</summary>
+    static void GainAndPanRight(Span<float> right, ReadOnlySpan<float> leftScaled, Span<float> busR, float g0, float dg, float gr)
+    {
+        for (int i = 0; i < right.Length; i++)
+        {
+            float a = right[i] * (g0 + dg * (i + 1));
+            right[i] = a;
+            busR[i] += (a - leftScaled[i]) * gr;
         }
     }
 
@@ -366,13 +426,8 @@ public sealed class AudioSystem : EngineModule
                 if (ch == 1)
                 {
                     var src = data.AsSpan(idx, n);
-                    var dl = l.AsSpan(k, n);
-                    for (int q = 0; q < n; q++) dl[q] += src[q] * scale;
-                    if (stereoOut)
-                    {
-                        var dr = r.AsSpan(k, n);
-                        for (int q = 0; q < n; q++) dr[q] += src[q] * scale;
-                    }
+                    AddScaled(l.AsSpan(k, n), src, scale);
+                    if (stereoOut) AddScaled(r.AsSpan(k, n), src, scale);
                 }
                 else
                 {
@@ -391,42 +446,91 @@ public sealed class AudioSystem : EngineModule
             return false;
         }
 
-        // Resampling with linear interpolation between neighbouring frames.
-        for (int k = 0; k < frames; k++)
+        // Resampling with linear interpolation between neighbouring frames, in 32.32 fixed point. Runs of frames
+        // whose right-hand neighbour lies inside the clip go through a tight loop; the frame that straddles the
+        // clip's end takes the slow way (the neighbour is the first frame for a loop, silence otherwise).
+        const double One = 4294967296.0;
+        long inc = (long)(step * One);
+        if (inc <= 0) return false;
+        long p = (long)(pos * One);
+        long lenFixed = (long)len << 32;
+        long safeEnd = ((long)(len - 1) << 32) - 1; // the last position whose neighbour is inside the clip
+        int k2 = 0;
+        ref float dataRef = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float lRef = ref MemoryMarshal.GetArrayDataReference(l);
+        ref float rRef = ref MemoryMarshal.GetArrayDataReference(r);
+        const float FracScale = 1f / 4294967296f;
+        while (k2 < frames)
         {
-            if (pos >= len)
+            if (p >= lenFixed)
             {
                 if (!loop) { v.Position = len; return true; }
-                pos -= len * Math.Floor(pos / len);
+                p %= lenFixed;
             }
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            bool hasNext = true;
-            if (i1 >= len) { if (loop) i1 = 0; else hasNext = false; }
-            if (ch == 1)
+            int n = p > safeEnd ? 0 : (int)Math.Min(frames - k2, (safeEnd - p) / inc + 1);
+            if (n > 0)
             {
-                float a = data[i0];
-                float b = hasNext ? data[i1] : 0f;
-                float x = (a + (b - a) * frac) * scale;
-                l[k] += x;
-                if (stereoOut) r[k] += x;
+                if (ch == 1)
+                {
+                    ref float lk = ref Unsafe.Add(ref lRef, k2);
+                    for (int q = 0; q < n; q++, p += inc)
+                    {
+                        int i0 = (int)(p >> 32);
+                        float fr = (uint)p * FracScale;
+                        float a = Unsafe.Add(ref dataRef, i0), b = Unsafe.Add(ref dataRef, i0 + 1);
+                        Unsafe.Add(ref lk, q) += (a + (b - a) * fr) * scale;
+                    }
+                    // A mono voice in a stereo source: the right lane gets the same signal.
+                    if (stereoOut)
+                    {
+                        long p2 = p - n * inc;
+                        ref float rk = ref Unsafe.Add(ref rRef, k2);
+                        for (int q = 0; q < n; q++, p2 += inc)
+                        {
+                            int i0 = (int)(p2 >> 32);
+                            float fr = (uint)p2 * FracScale;
+                            float a = Unsafe.Add(ref dataRef, i0), b = Unsafe.Add(ref dataRef, i0 + 1);
+                            Unsafe.Add(ref rk, q) += (a + (b - a) * fr) * scale;
+                        }
+                    }
+                }
+                else
+                {
+                    for (int q = 0; q < n; q++, p += inc)
+                    {
+                        int i0 = (int)(p >> 32) * ch;
+                        float fr = (uint)p * FracScale;
+                        float a = Unsafe.Add(ref dataRef, i0), b = Unsafe.Add(ref dataRef, i0 + ch);
+                        Unsafe.Add(ref lRef, k2 + q) += (a + (b - a) * fr) * scale;
+                        a = Unsafe.Add(ref dataRef, i0 + 1); b = Unsafe.Add(ref dataRef, i0 + ch + 1);
+                        Unsafe.Add(ref rRef, k2 + q) += (a + (b - a) * fr) * scale;
+                    }
+                }
+                k2 += n;
+                continue;
             }
-            else
+            // The frame at the clip's end.
             {
-                float a = data[i0 * ch], b = hasNext ? data[i1 * ch] : 0f;
-                l[k] += (a + (b - a) * frac) * scale;
-                a = data[i0 * ch + 1]; b = hasNext ? data[i1 * ch + 1] : 0f;
-                r[k] += (a + (b - a) * frac) * scale;
+                int i0 = (int)(p >> 32);
+                float fr = (uint)p * FracScale;
+                for (int c = 0; c < Math.Min(ch, 2); c++)
+                {
+                    float a = data[i0 * ch + c];
+                    float b = loop ? data[c] : 0f;
+                    float x = (a + (b - a) * fr) * scale;
+                    if (c == 0) { l[k2] += x; if (ch == 1 && stereoOut) r[k2] += x; }
+                    else r[k2] += x;
+                }
+                k2++;
+                p += inc;
             }
-            pos += step;
         }
-        if (pos >= len)
+        if (p >= lenFixed)
         {
             if (!loop) { v.Position = len; return true; }
-            pos -= len * Math.Floor(pos / len);
+            p %= lenFixed;
         }
-        v.Position = pos;
+        v.Position = p / One;
         return false;
     }
 }

@@ -571,7 +571,7 @@ public static class SoundEffects
             float w = n.Next();
             float syl = Envelope.Hump(st, 0f, syllable * 0.85f);
             float x = syl * (f1.Process(w) + 0.8f * f2.Process(w) + 0.5f * f3.Process(w));
-            if (hiss) x += 0.5f * Envelope.Hump(st, syllable * 0.55f, syllable * 0.4f) * sss.Process(w);
+            if (hiss) x += 0.1f * Envelope.Hump(st, syllable * 0.55f, syllable * 0.4f) * sss.Process(w);
             b[i] = hp.Process(x) * Envelope.Window(t, 0f, seconds, 0.15f);
         }
         return Finish(b, 0.5f);
