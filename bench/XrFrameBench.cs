@@ -1,13 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Manor.Engine;
+using Manor.Engine.Physics;
 using Manor.Engine.Xr;
 
 namespace Manor.Bench;
 
 /// <summary>
 /// One frame of the headset model in steady state: sampling scripted input, moving the rig's anchors, walking and
-/// turning the player controller, with and without recording every frame. Expect 0 B allocated per frame.
+/// turning the player controller through its capsule on a floor, with and without recording every frame. Expect 0 B allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class XrFrameBench
@@ -31,6 +32,9 @@ public class XrFrameBench
              .SetThumbstick(ControllerSide.Right, new Vector2(0.6f, 0f))
              .SetAxis(ControllerSide.Right, XrAxis1D.HandTrigger, 0.7f);
         xr.Source = input;
+        var floor = new GameObject(world, "Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10000, 1, 10000);
         XrRig.Build(world, Vector3.Zero);
         if (Recording)
         {

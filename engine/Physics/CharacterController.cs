@@ -28,6 +28,7 @@ public sealed class CharacterController : Collider
     public float PushMass = 10f;
 
     bool grounded;
+    bool steepHit;
     CollisionFlags lastFlags;
     Vector3 velocity;
 
@@ -111,38 +112,25 @@ public sealed class CharacterController : Collider
         {
             var horiz = new Vector3(motion.X, 0, motion.Z);
             float step = wasGrounded && horiz.LengthSquared() > 1e-12f ? MathF.Max(0f, StepOffset) : 0f;
-            float up = step + MathF.Max(0f, motion.Y);
-
-            // 1. up: the step height and any upward motion
-            float rose = 0f;
-            if (up > 0f)
+            var f1 = CollisionFlags.None;
+            bool g1 = false;
+            var p1 = MoveOnce(world, pos, motion, horiz, step, r, halfLen, skin, cosSlope, ref f1, ref g1, out bool stepFailed);
+            if (step > 0f && stepFailed)
             {
-                var before = pos;
-                pos = SlideMove(world, pos, new Vector3(0, up, 0), r, halfLen, skin, cosSlope, ref flags, ref groundedNow, vertical: true);
-                rose = pos.Y - before.Y;
+                // the raised move ended on something higher than a step: walk on the level instead
+                f1 = CollisionFlags.None;
+                g1 = false;
+                p1 = MoveOnce(world, pos, motion, horiz, 0f, r, halfLen, skin, cosSlope, ref f1, ref g1, out _);
             }
-            // 2. across
-            if (horiz.LengthSquared() > 1e-12f)
-                pos = SlideMove(world, pos, horiz, r, halfLen, skin, cosSlope, ref flags, ref groundedNow, vertical: false);
-            // 3. down: back off the step and any downward motion
-            float stepRose = MathF.Max(0f, rose - MathF.Max(0f, motion.Y));
-            float down = stepRose + MathF.Max(0f, -motion.Y);
-            if (down > 0f)
-            {
-                bool g = false;
-                var before = pos;
-                pos = SlideMove(world, pos, new Vector3(0, -down, 0), r, halfLen, skin, cosSlope, ref flags, ref g, vertical: true);
-                groundedNow |= g;
-                // stepping up onto something too steep to stand on: take the step back
-                if (stepRose > 0f && !g && motion.Y <= 0f && before.Y - pos.Y < stepRose - 1e-4f) { }
-            }
-            else if (wasGrounded)
+            pos = p1;
+            flags = f1;
+            groundedNow = g1;
+            if (!groundedNow && wasGrounded && motion.Y <= 0f)
             {
                 // keep contact with the ground while walking on the level
-                var probe = pos;
                 bool g = false;
                 var f2 = CollisionFlags.None;
-                probe = SlideMove(world, probe, new Vector3(0, -skin * 2f, 0), r, halfLen, skin, cosSlope, ref f2, ref g, vertical: true);
+                var probe = SlideMove(world, pos, new Vector3(0, -skin * 2f, 0), r, halfLen, skin, cosSlope, ref f2, ref g, vertical: true);
                 if (g) { groundedNow = true; flags |= CollisionFlags.Below; pos = probe; }
             }
         }
@@ -170,6 +158,41 @@ public sealed class CharacterController : Collider
     }
     float fallSpeed;
 
+    Vector3 MoveOnce(PhysicsWorld world, Vector3 pos, Vector3 motion, Vector3 horiz, float step, float r, float halfLen, float skin,
+        float cosSlope, ref CollisionFlags flags, ref bool groundedNow, out bool stepFailed)
+    {
+        stepFailed = false;
+        var start = pos;
+        float up = step + MathF.Max(0f, motion.Y);
+        // 1. up: the step height and any upward motion
+        float rose = 0f;
+        if (up > 0f)
+        {
+            pos = SlideMove(world, pos, new Vector3(0, up, 0), r, halfLen, skin, cosSlope, ref flags, ref groundedNow, vertical: true);
+            rose = pos.Y - start.Y;
+        }
+        // 2. across
+        if (horiz.LengthSquared() > 1e-12f)
+            pos = SlideMove(world, pos, horiz, r, halfLen, skin, cosSlope, ref flags, ref groundedNow, vertical: false, push: true);
+        // 3. down: back off the step and any downward motion
+        float stepRose = MathF.Max(0f, rose - MathF.Max(0f, motion.Y));
+        float down = stepRose + MathF.Max(0f, -motion.Y);
+        if (down > 0f)
+        {
+            bool g = false;
+            float footY = start.Y - halfLen - r;
+            // after a step up, an edge only carries the capsule if it is no higher than the step
+            float edgeMax = step > 0f ? footY + step + skin + 1e-3f : float.PositiveInfinity;
+            var before = pos;
+            steepHit = false;
+            pos = SlideMove(world, pos, new Vector3(0, -down, 0), r, halfLen, skin, cosSlope, ref flags, ref g, vertical: true, edgeMax);
+            groundedNow |= g;
+            // raised, and did not come straight back down onto ground: the step failed
+            if (step > 0f && (!g || steepHit)) stepFailed = true;
+        }
+        return pos;
+    }
+
     Vector3 Depenetrate(PhysicsWorld world, Vector3 pos)
     {
         Span<Vector3> pushes = stackalloc Vector3[8];
@@ -186,7 +209,7 @@ public sealed class CharacterController : Collider
     }
 
     Vector3 SlideMove(PhysicsWorld world, Vector3 pos, Vector3 motion, float r, float halfLen, float skin, float cosSlope,
-        ref CollisionFlags flags, ref bool groundedNow, bool vertical)
+        ref CollisionFlags flags, ref bool groundedNow, bool vertical, float edgeSupportMaxY = float.PositiveInfinity, bool push = true)
     {
         var remaining = motion;
         var firstDir = Mathx.NormalizeSafe(motion);
@@ -206,11 +229,14 @@ public sealed class CharacterController : Collider
             remaining -= dir * MathF.Min(travel, dist);
 
             bool walkable = n.Y >= cosSlope - 1e-4f && n.Y > 0.01f;
+            // a downward move that meets something under the bottom cap stands on it: a step's edge is ground
+            if (vertical && motion.Y < 0f && !walkable && point.Y < pos.Y - halfLen + 1e-3f && point.Y <= edgeSupportMaxY) walkable = true;
             if (walkable) { flags |= CollisionFlags.Below; groundedNow = true; }
+            else if (vertical) steepHit = true;
             else if (n.Y < -0.7f) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
 
-            if (other?.AttachedRigidbody is { IsKinematic: false } body && !vertical) Push(body, dir, point, dist);
+            if (push && other?.AttachedRigidbody is { IsKinematic: false } body && !vertical) Push(body, dir, point, dist);
 
             if (vertical)
             {

@@ -225,6 +225,8 @@ public sealed partial class PhysicsWorld
             var proxy = treeHits[i];
             if (!Accepts(proxy)) continue;
             var s = (ColliderShape)proxy;
+            // dynamic bodies never push the capsule
+            if (s.Owner.attached is { IsKinematic: false }) continue;
             var body = s.RigidBody!;
             JQuaternion ob = body.Orientation;
             JVector pb = body.Position;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Manor.Engine.Physics;
 
 namespace Manor.Engine.Xr;
 
@@ -13,14 +14,42 @@ internal interface ICharacterMover
 
 internal static class CharacterMovers
 {
-    /// <summary>Adds the rig's character capsule when the physics layer has one.</summary>
-    public static void EnsureCapsule(GameObject root) { }
+    /// <summary>Capsule of a standing player whose feet are at the rig root (the tracking space's floor).</summary>
+    public const float DefaultHeight = 1.8f, DefaultRadius = 0.25f;
 
-    public static ICharacterMover For(GameObject root) => new UncollidedMover(root.Transform);
+    public static CharacterController EnsureCapsule(GameObject root)
+    {
+        var cc = root.GetComponent<CharacterController>();
+        if (cc != null) return cc;
+        cc = root.AddComponent<CharacterController>();
+        cc.Height = DefaultHeight;
+        cc.Radius = DefaultRadius;
+        cc.Center = new Vector3(0f, DefaultHeight * 0.5f, 0f);
+        return cc;
+    }
 
-    /// <summary>
-    /// Interim mover until the character capsule is available: moves the root without collision, never falls.
-    /// </summary>
+    /// <summary>The rig's capsule, or, for an object without one, a mover that ignores collisions.</summary>
+    public static ICharacterMover For(GameObject root)
+    {
+        var cc = root.GetComponent<CharacterController>();
+        return cc != null ? new CapsuleMover(cc) : new UncollidedMover(root.Transform);
+    }
+
+    sealed class CapsuleMover : ICharacterMover
+    {
+        readonly CharacterController capsule;
+        public CapsuleMover(CharacterController c) => capsule = c;
+        public void Move(Vector3 motion)
+        {
+            // A switched-off capsule collides with nothing; the rig still walks.
+            if (capsule.IsActiveAndEnabled) capsule.Move(motion);
+            else capsule.Transform.Position += new Vector3(motion.X, 0f, motion.Z);
+        }
+        public bool IsGrounded => !capsule.IsActiveAndEnabled || capsule.IsGrounded;
+        public bool UsesGravity => capsule.IsActiveAndEnabled;
+    }
+
+    /// <summary>For a player controller on an object without a capsule: moves it on the level, never falls.</summary>
     sealed class UncollidedMover : ICharacterMover
     {
         readonly Transform transform;

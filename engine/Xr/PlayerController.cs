@@ -1,4 +1,5 @@
 using System.Numerics;
+using Manor.Engine.Physics;
 
 namespace Manor.Engine.Xr;
 
@@ -22,13 +23,15 @@ public sealed class PlayerController : Behaviour
     public float BackAndSideDampen = 0.5f;
     /// <summary>Metres per second at full stick per unit of <see cref="Acceleration"/>.</summary>
     public float MoveScale = 20f;
+    /// <summary>Scale of the physics world's gravity on the rig (0 floats, as on a moving platform).</summary>
     public float GravityModifier = 1f;
-    /// <summary>Gravity in metres per second squared before <see cref="GravityModifier"/>.</summary>
-    public Vector3 Gravity = new(0f, -9.81f, 0f);
     public bool EnableLinearMovement = true;
     public bool EnableRotation = true;
     /// <summary>Walk along the head's yaw (true) or the rig's own forward (false).</summary>
     public bool HeadRelativeMovement = true;
+    /// <summary>Keep the capsule's bottom at the rig root when its height changes (crouching), so the root stays
+    /// at the player's feet.</summary>
+    public bool KeepCapsuleOnFeet = true;
 
     /// <summary>Snap turning (true) or smooth turning (false).</summary>
     public bool SnapRotation;
@@ -45,6 +48,7 @@ public sealed class PlayerController : Behaviour
 
     XrInput? xr;
     XrRig? rig;
+    CharacterController? capsule;
     ICharacterMover? mover;
     Vector3 horizontal;
     float fallSpeed;
@@ -53,8 +57,14 @@ public sealed class PlayerController : Behaviour
     /// <summary>The rig's velocity over the last update, in metres per second.</summary>
     public Vector3 Velocity { get; private set; }
     public bool IsGrounded => mover?.IsGrounded ?? false;
+    /// <summary>The rig's character capsule, if it has one.</summary>
+    public CharacterController? Capsule => capsule;
 
-    /// <summary>Adds a character capsule and a player controller to a rig root.</summary>
+    /// <summary>Gravity when the world has no physics module, metres per second squared.</summary>
+    public const float DefaultGravity = -9.81f;
+
+    /// <summary>Adds a character capsule (if missing: 1.8 m tall, 0.25 m radius, feet at the root) and a player
+    /// controller to a rig root.</summary>
     public static PlayerController AddTo(GameObject root)
     {
         CharacterMovers.EnsureCapsule(root);
@@ -65,6 +75,16 @@ public sealed class PlayerController : Behaviour
     {
         xr = World.GetModule<XrInput>();
         rig = GetComponent<XrRig>();
+        ResolveMover();
+    }
+
+    // The capsule may be added after this component, or removed; an object without one moves uncollided.
+    void ResolveMover()
+    {
+        if (capsule != null && !capsule.IsDestroyed && mover != null) return;
+        var cc = GetComponent<CharacterController>();
+        if (mover != null && cc == null && capsule == null) return;
+        capsule = cc;
         mover = CharacterMovers.For(GameObject);
     }
 
@@ -80,6 +100,7 @@ public sealed class PlayerController : Behaviour
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f || xr == null) return;
+        ResolveMover();
         if (EnableRotation) Turn(xr.Right.Thumbstick.X, dt);
         Walk(xr.Left.Thumbstick, dt);
     }
@@ -122,19 +143,20 @@ public sealed class PlayerController : Behaviour
         float keep = MathF.Pow(1f - Math.Clamp(Damping, 0f, 1f), dt * 60f);
         horizontal = wanted + (horizontal - wanted) * keep;
 
-        if (mover != null && mover.IsGrounded && fallSpeed < 0f) fallSpeed = 0f;
-        fallSpeed += Gravity.Y * GravityModifier * dt;
-        if (mover != null && !mover.UsesGravity) fallSpeed = 0f;
+        if (KeepCapsuleOnFeet && capsule != null && !capsule.IsDestroyed && capsule.Center.Y != capsule.Height * 0.5f)
+            capsule.Center = new Vector3(capsule.Center.X, capsule.Height * 0.5f, capsule.Center.Z);
+
+        // On the ground the fall restarts each frame, so one frame of gravity keeps the capsule in contact.
+        var m = mover!;
+        if (m.IsGrounded && fallSpeed < 0f) fallSpeed = 0f;
+        float gravity = World.FindModule<PhysicsWorld>()?.Gravity.Y ?? DefaultGravity;
+        fallSpeed = m.UsesGravity ? fallSpeed + gravity * GravityModifier * dt : 0f;
 
         var motion = (horizontal + new Vector3(0f, fallSpeed, 0f)) * dt;
         var before = Transform.Position;
-        if (motion != Vector3.Zero)
-        {
-            if (mover != null) mover.Move(motion);
-            else Transform.Position += motion;
-        }
+        if (motion != Vector3.Zero) m.Move(motion);
         Velocity = (Transform.Position - before) / dt;
-        if (mover != null && mover.IsGrounded && fallSpeed < 0f) fallSpeed = 0f;
+        if (m.IsGrounded && fallSpeed < 0f) fallSpeed = 0f;
     }
 
     /// <summary>The horizontal direction the left stick's forward walks along.</summary>

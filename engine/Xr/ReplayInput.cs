@@ -54,6 +54,18 @@ public sealed class ReplayInput : IInputSource
     }
 
     /// <summary>
+    /// Prepares a fresh world for this replay: reseeds its random source with the recorded seed, sets the recorded
+    /// fixed step and makes this its input source. Loading <see cref="RecordingHeader.StartScene"/> is the host's.
+    /// </summary>
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Random.Reseed(Header.Seed);
+        world.Time.FixedDeltaTime = Header.FixedDeltaTime;
+        world.GetModule<XrInput>().Source = this;
+    }
+
+    /// <summary>
     /// Makes this the world's input source and steps the world once per remaining recorded frame with the
     /// recorded delta; returns the number of frames stepped.
     /// </summary>

@@ -122,6 +122,9 @@ public sealed class XrInput : EngineModule
 
     // ------------------------------------------------------------------ the frame
 
+    // Until the first sample, rigs show the untracked pose: head at eye height, hands at rest.
+    protected internal override void OnAttached() => Apply(in sample);
+
     protected internal override void BeginFrame()
     {
         float dt = World.Time.UnscaledDeltaTime;

@@ -24,10 +24,9 @@ public class InputRecordingTests
 
     sealed record EndState(Vector3 Root, Quaternion RootRotation, Vector3 Eye, Vector3 Left, Vector3 Right, int Hops, float Sum, int Frames);
 
-    static (World world, XrRig rig, RandomHop hop) MakeWorld(int seed, float fixedDt)
+    static (World world, XrRig rig, RandomHop hop) MakeWorld(World w)
     {
-        var w = new World(seed);
-        w.Time.FixedDeltaTime = fixedDt;
+        XrFixture.Floor(w);
         var rig = XrRig.Build(w, new Vector3(0, 0, 1));
         var hop = new GameObject(w, "hop").AddComponent<RandomHop>();
         return (w, rig, hop);
@@ -40,7 +39,7 @@ public class InputRecordingTests
     /// <summary>A short session: walks, snap-turns, smooth-turns, looks around, swings a hand and pulls the trigger.</summary>
     static (byte[] file, EndState end) RecordSession()
     {
-        var (w, rig, hop) = MakeWorld(seed: 77, fixedDt: 1f / 72f);
+        var (w, rig, hop) = MakeWorld(new World(77));
         var player = rig.GetComponent<PlayerController>()!;
         var input = new ScriptedInput
         {
@@ -69,11 +68,12 @@ public class InputRecordingTests
     static EndState Replay(byte[] file)
     {
         var replay = ReplayInput.Parse(file, "session");
-        var (w, rig, hop) = MakeWorld(replay.Header.Seed, replay.Header.FixedDeltaTime);
+        var w = new World(seed: 3);
+        w.Time.FixedDeltaTime = 1f / 30f;
+        replay.Attach(w); // back to the recorded seed and step
+        var (_, rig, hop) = MakeWorld(w);
         // The session switched to snap turning at frame 50; a replay harness does the same.
         var player = rig.GetComponent<PlayerController>()!;
-        var xr = w.GetModule<XrInput>();
-        xr.Source = replay;
         while (!replay.IsFinished)
         {
             if (w.Time.FrameCount + 1 == 50) player.SnapRotation = true;

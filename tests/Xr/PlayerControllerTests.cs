@@ -1,5 +1,6 @@
 using System.Numerics;
 using Manor.Engine;
+using Manor.Engine.Physics;
 using Manor.Engine.Xr;
 
 namespace Manor.Tests.Xr;
@@ -7,6 +8,7 @@ namespace Manor.Tests.Xr;
 public class PlayerControllerTests
 {
     static float RigYaw(XrFixture f) => XrFixture.Yaw(f.Rig.Transform.Rotation);
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     [Theory]
     [InlineData(45f, 1f, 45f)]
@@ -131,7 +133,7 @@ public class PlayerControllerTests
         f.Player.Acceleration = 0.1f;
         f.World.Time.TimeScale = 0f;
         f.Step(10);
-        Assert.Equal(Vector3.Zero, f.Rig.Transform.Position);
+        XrFixture.Near(Vector3.Zero, Flat(f.Rig.Transform.Position), 1e-5f);
     }
 
     [Fact]
@@ -141,7 +143,66 @@ public class PlayerControllerTests
         f.Input.SetThumbstick(ControllerSide.Left, new Vector2(0.1f, 0.1f))
                .SetThumbstick(ControllerSide.Right, new Vector2(0.1f, 0));
         f.Step(20);
-        Assert.Equal(Vector3.Zero, f.Rig.Transform.Position);
+        XrFixture.Near(Vector3.Zero, Flat(f.Rig.Transform.Position), 1e-5f);
         Assert.Equal(0f, RigYaw(f));
+    }
+}
+
+public class PlayerControllerCapsuleTests
+{
+    [Fact]
+    public void Walking_IntoAWall_StopsAtTheCapsule_AndSlidesAlongIt()
+    {
+        using var f = new XrFixture();
+        var wall = new GameObject(f.World, "Wall");
+        wall.Transform.Position = new Vector3(0, 1, 2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10, 2, 1); // near face at z = 2
+        f.Player.Damping = 1f;
+        f.Input.LookAt(30); // walking forward-right into the wall
+        f.Input.SetThumbstick(ControllerSide.Left, new Vector2(0, 1));
+        f.Step(144);
+        var p = f.Rig.Transform.Position;
+        Assert.InRange(p.Z, 2f - 0.25f - 0.05f, 2f - 0.25f + 1e-3f);
+        Assert.True(p.X > 1f, $"slid along the wall to {p}");
+        Assert.True(f.Player.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 2f)] // no gravity: floats where it was put
+    public void Gravity_PullsTheRigOntoTheFloor_ByItsModifier(float modifier, float expectedY)
+    {
+        using var f = new XrFixture(at: new Vector3(0, 2, 0));
+        f.Player.GravityModifier = modifier;
+        f.Step(144);
+        XrFixture.Near(expectedY, f.Rig.Transform.Position.Y, 0.02f);
+        Assert.Equal(modifier > 0f, f.Player.IsGrounded);
+    }
+
+    [Fact]
+    public void ShorterCapsule_StaysOnItsFeet()
+    {
+        using var f = new XrFixture();
+        f.Step(10);
+        var capsule = f.Player.Capsule!;
+        capsule.Height = 1.2f; // crouching
+        f.Step(30);
+        Assert.Equal(0.6f, capsule.Center.Y);
+        XrFixture.Near(0f, f.Rig.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void WithoutACapsule_ThePlayerStillWalks_OnTheLevel()
+    {
+        using var w = new World();
+        var input = new ScriptedInput();
+        w.GetModule<XrInput>().Source = input;
+        var rig = XrRig.Build(w, Vector3.Zero, withPlayerController: false);
+        var player = rig.GameObject.AddComponent<PlayerController>();
+        player.Damping = 1f;
+        input.SetThumbstick(ControllerSide.Left, new Vector2(0, 1));
+        w.Step(72, 1f / 72f);
+        Assert.Null(player.Capsule);
+        XrFixture.Near(new Vector3(0, 0, 2), rig.Transform.Position, 0.05f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Manor.Engine;
+using Manor.Engine.Physics;
 using Manor.Engine.Xr;
 
 namespace Manor.Tests.Xr;
@@ -17,7 +18,17 @@ sealed class XrFixture : IDisposable
         World = new World(seed);
         Xr = World.GetModule<XrInput>();
         Xr.Source = Input;
+        Floor(World);
         Rig = XrRig.Build(World, at ?? Vector3.Zero, withPlayerController: withPlayerController);
+    }
+
+    /// <summary>A wide static floor whose top is at y = 0.</summary>
+    public static GameObject Floor(World world, float size = 60f)
+    {
+        var floor = new GameObject(world, "Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
+        return floor;
     }
 
     public PlayerController Player => Rig.GetComponent<PlayerController>()!;

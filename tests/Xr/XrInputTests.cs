@@ -9,7 +9,7 @@ public class XrInputTests
     [Fact]
     public void Anchors_FollowScriptedPoses_UnderTheTrackingSpace()
     {
-        using var f = new XrFixture(at: new Vector3(5, 0, 2));
+        using var f = new XrFixture(withPlayerController: false, at: new Vector3(5, 0, 2));
         var head = Mathx.Euler(10, 30, 0);
         var hand = Mathx.Euler(0, -20, 45);
         f.Input.SetHead(new Vector3(0.1f, 1.7f, 0.2f), head)

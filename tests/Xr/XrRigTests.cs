@@ -24,6 +24,9 @@ public class XrRigTests
         }
         Assert.NotNull(root.GetComponent<PlayerController>());
         Assert.Same(rig, w.GetModule<XrInput>().Rig);
+        // Before the first frame the anchors already stand as untracked: head at eye height, hands at rest.
+        Assert.Equal(new Vector3(0, 1.6f, 0), rig.CenterEyeAnchor!.LocalPosition);
+        XrFixture.Near(new Vector3(-0.2f, 1.35f, 0.35f), rig.LeftHandAnchor!.LocalPosition);
     }
 
     [Fact]
