@@ -36,6 +36,9 @@ public abstract class TimelineTrack
     public bool Muted;
 
     internal abstract double End { get; }
+
+    /// <summary>A copy sharing the clip lists (for clones that only retarget the track).</summary>
+    internal TimelineTrack ShallowCopy() => (TimelineTrack)MemberwiseClone();
 }
 
 /// <summary>A span of a track: from Start for Duration seconds.</summary>

@@ -89,6 +89,36 @@ public sealed class TimelinePlayer : Component, IModuleSlot
 
     protected internal override void OnDisable() => World.FindModule<AnimationModule>()?.Unregister(this);
 
+    protected internal override void CopyStateFrom(Component source, CloneMap map)
+    {
+        // Bindings and inline track targets inside the copied subtree point at the copies.
+        Bindings = new List<TimelineBinding>();
+        if (source is TimelinePlayer p)
+            foreach (var b in p.Bindings)
+                if (b != null) Bindings.Add(new TimelineBinding(b.Track, b.Target != null ? map.Map(b.Target) : null));
+        if (Asset != null && Asset.AllTracks().Any(t => t.Target != null && !ReferenceEquals(map.Map(t.Target), t.Target)))
+            Asset = RemapInline(Asset, map);
+    }
+
+    static TimelineAsset RemapInline(TimelineAsset a, CloneMap map)
+    {
+        T Copy<T>(T t) where T : TimelineTrack
+        {
+            var c = (T)t.ShallowCopy();
+            c.Target = t.Target != null ? map.Map(t.Target) : null;
+            return c;
+        }
+        return new TimelineAsset
+        {
+            Name = a.Name,
+            Duration = a.Duration,
+            ActivationTracks = a.ActivationTracks.Select(Copy).ToList(),
+            AnimationTracks = a.AnimationTracks.Select(Copy).ToList(),
+            AudioTracks = a.AudioTracks.Select(Copy).ToList(),
+            SignalTracks = a.SignalTracks.Select(Copy).ToList(),
+        };
+    }
+
     // ------------------------------------------------------------------ control
 
     public void Play()

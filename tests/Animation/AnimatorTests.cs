@@ -262,4 +262,48 @@ public class AnimatorTests
         Assert.Same(neck.Transform, a.GetBoneTransform(HumanBone.Neck));
         Assert.Null(a.GetBoneTransform(HumanBone.LeftHand));
     }
+
+    [Fact]
+    public void ControllerJson_LoadsWithClipKeysAndInlineClips()
+    {
+        var root = Directory.CreateTempSubdirectory("manor-ctl-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "anim"));
+            File.WriteAllText(Path.Combine(root.FullName, "anim", "open.json"),
+                """{ "length": 1, "tracks": [ { "component": "Probe", "property": "Value", "keys": [[0, 5], [1, 5]] } ] }""");
+            File.WriteAllText(Path.Combine(root.FullName, "anim", "door.controller.json"), """
+                {
+                  "name": "door",
+                  "parameters": [ { "name": "isOpened", "type": "Bool" }, { "name": "Slam", "type": "Trigger" } ],
+                  "layers": [ {
+                    "name": "Base", "defaultState": "Closed",
+                    "states": [
+                      { "name": "Closed", "tag": "Shut",
+                        "clip": { "length": 1, "tracks": [ { "component": "Probe", "property": "Value", "keys": [[0, 0]] } ] },
+                        "transitions": [ { "to": "Open", "duration": 0, "conditions": [ { "parameter": "isOpened", "mode": "If" } ] } ] },
+                      { "name": "Open", "clip": "anim/open.json" }
+                    ],
+                    "anyState": [ { "to": "Closed", "duration": 0, "conditions": [ { "parameter": "Slam", "mode": "If" } ] } ]
+                  } ]
+                }
+                """);
+            var (w, go, p) = Anim.World();
+            w.Assets.ContentRoot = root.FullName;
+            var a = go.AddComponent<Animator>();
+            a.Controller = w.Assets.Load<AnimatorController>("anim/door.controller.json");
+            Assert.NotNull(a.Controller);
+            w.Step(Anim.Dt);
+            Assert.True(a.GetCurrentStateInfo(0).IsTag("Shut"));
+            a.SetBool("isOpened", true);
+            w.Step(Anim.Dt);
+            Assert.Equal(5f, p.Value);
+            a.SetBool("isOpened", false);
+            a.SetTrigger("Slam");
+            w.Step(Anim.Dt);
+            Assert.Equal(0f, p.Value);
+            Assert.Equal(0, w.Log.ErrorCount);
+        }
+        finally { root.Delete(true); }
+    }
 }

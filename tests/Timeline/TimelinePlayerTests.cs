@@ -277,4 +277,30 @@ public class TimelinePlayerTests
         Assert.Contains(expected, e.Message);
         Assert.StartsWith("timelines/bad.json", e.Message);
     }
+
+    [Fact]
+    public void Instantiate_PointsBindingsAndInlineTargetsAtTheCopies()
+    {
+        var w = new World();
+        var prefab = new GameObject(w, "Trap");
+        var lid = new GameObject(w, "Lid"); lid.Transform.SetParent(prefab.Transform);
+        var spring = new GameObject(w, "Spring"); spring.Transform.SetParent(prefab.Transform);
+        var asset = new TimelineAsset { Duration = 1 };
+        asset.ActivationTracks.Add(new ActivationTrack { Name = "lid", Clips = { new ActivationClip(0, 0.5) } });
+        asset.ActivationTracks.Add(new ActivationTrack { Name = "spring", Target = spring, Clips = { new ActivationClip(0.5, 0.5) } });
+        var player = prefab.AddComponent<TimelinePlayer>();
+        player.PlayOnAwake = false;
+        player.Asset = asset;
+        player.Bindings.Add(new TimelineBinding("lid", lid));
+
+        var copy = w.Instantiate(prefab);
+        var cp = copy.GetComponent<TimelinePlayer>()!;
+        var copyLid = copy.Transform.Find("Lid")!.GameObject;
+        var copySpring = copy.Transform.Find("Spring")!.GameObject;
+        cp.Play();
+        Assert.True(copyLid.ActiveSelf);
+        Assert.False(copySpring.ActiveSelf);
+        Assert.True(spring.ActiveSelf); // the original is untouched
+        Assert.Same(spring, asset.ActivationTracks[1].Target);
+    }
 }
