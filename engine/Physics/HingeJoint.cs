@@ -130,7 +130,7 @@ public sealed class HingeJoint : Component
         var center = Transform.TransformPoint(Anchor);
         var J = physics!.J;
         var b2 = other?.body ?? J.NullBody;
-        joint = new JHinge(J, rb.body, b2, center, axis, AngularLimit.Full, true);
+        joint = new JHinge(J, rb.body, b2, center, axis, AngularLimit.Full, JointDrive.Motor);
         body1 = rb;
         body2 = other;
         Quaternion q1 = rb.body.Orientation;
@@ -165,7 +165,7 @@ public sealed class HingeJoint : Component
             float v = float.IsFinite(MotorTargetVelocity) ? MotorTargetVelocity * Mathx.Deg2Rad : 0f;
             float f = float.IsFinite(MotorForce) ? MathF.Max(0f, MotorForce) : 0f;
             if (motor.TargetVelocity != -v) motor.TargetVelocity = -v;
-            if (motor.MaximumForce != f) motor.MaximumForce = f;
+            if (motor.MaximumTorque != f) motor.MaximumTorque = f;
             if (v != 0f) body1?.body?.SetActivationState(true);
         }
     }

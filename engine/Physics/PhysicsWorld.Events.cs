@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
 
     static bool Mobile(Collider c) => c.attached != null || c is CharacterController;
 
-    void TriggerPass()
+    internal void TriggerPass()
     {
         (prevTriggerPairs, curTriggerPairs) = (curTriggerPairs, prevTriggerPairs);
         curTriggerPairs.Clear();
@@ -182,6 +182,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as
+    /// moved), without callbacks: for benchmarks.</summary>
+    internal void RepeatTriggerPass()
+    {
+        TriggerPass();
+        exitKeys.Clear();
+        stayKeys.Clear();
+    }
+
     readonly List<long> exitKeys = new();
     readonly List<long> stayKeys = new();
 
@@ -243,7 +252,7 @@ public sealed partial class PhysicsWorld
     struct PendingCollision
     {
         public long Key;
-        public int A, B;
+        public Collider A, B;
         public bool Enter;
         public Vector3 Point, NormalOnA, RelVelA, ImpulseOnA;
     }
@@ -276,7 +285,7 @@ public sealed partial class PhysicsWorld
             if (!curContacts.Add(key)) continue;
             if (prevContacts.Contains(key)) continue;
             // a new contact: describe it from c1's side
-            var e = new PendingCollision { Key = key, A = c1.id, B = c2.id, Enter = true };
+            var e = new PendingCollision { Key = key, A = c1, B = c2, Enter = true };
             DescribeContact(ref cd, s1, s2, ref e);
             collisionEvents.Add(e);
         }
@@ -286,7 +295,7 @@ public sealed partial class PhysicsWorld
             var a = byId[(int)(key >> 32)];
             var b = byId[(int)(uint)key];
             if (a == null || b == null) continue;
-            collisionEvents.Add(new PendingCollision { Key = key, A = a.id, B = b.id, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
+            collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
         }
     }
 
@@ -311,8 +320,8 @@ public sealed partial class PhysicsWorld
         }
         if (n > 0) point /= n;
         normal = Mathx.NormalizeSafe(normal);
-        // Jitter's contact normal points from body2 toward body1; make it point toward s1's side
-        if (swapped) normal = -normal;
+        // make the normal point toward s1's side (from the contact into s1's body)
+        if (Vector3.Dot(normal, (Vector3)body1.Position - point) < 0f) normal = -normal;
         e.Point = point;
         e.NormalOnA = normal;
         e.ImpulseOnA = normal * impulse;
@@ -349,7 +358,9 @@ public sealed partial class PhysicsWorld
         foreach (var key in tempKeys)
         {
             curContacts.Remove(key);
-            int a = (int)(key >> 32), b = (int)(uint)key;
+            var a = byId[(int)(key >> 32)];
+            var b = byId[(int)(uint)key];
+            if (a == null || b == null) continue;
             collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false });
         }
         tempKeys.Clear();
@@ -366,9 +377,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < collisionEvents.Count; i++)
         {
             var e = collisionEvents[i];
-            var a = byId[e.A];
-            var b = byId[e.B];
-            if (a == null || b == null) continue;
+            var a = e.A;
+            var b = e.B;
             if (e.Enter && (!a.registered || !b.registered)) continue;
             var ca = RentCollision(b, e.Point, e.NormalOnA, e.RelVelA, e.ImpulseOnA);
             var cb = RentCollision(a, e.Point, -e.NormalOnA, -e.RelVelA, -e.ImpulseOnA);

@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         if (dir == Vector3.Zero || maxDistance <= 0f || !Finite(origin)) return false;
         BeginQuery(layerMask, triggers);
         if (!J.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda)) return false;
-        var c = ((ColliderShape)proxy).Owner;
+        var c = ((ColliderShape)proxy!).Owner;
         hit = new RaycastHit { Collider = c, Point = origin + dir * lambda, Normal = normal, Distance = lambda };
         return true;
     }
@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
         JVector o = origin, d = dir;
         if (!J.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda))
             return false;
-        var c = ((ColliderShape)proxy).Owner;
+        var c = ((ColliderShape)proxy!).Owner;
         Vector3 n = normal;
         if (Vector3.Dot(n, dir) > 0) n = -n;
         hit = new RaycastHit { Collider = c, Point = pointB, Normal = n, Distance = lambda };
@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
         bool hit = J.DynamicTree.SweepCastCapsule(radius, halfLength, ident, p, d, distance, sweepPre, sweepPost,
             out var proxy, out _, out var pointB, out var n, out lambda);
         qIgnore = null;
-        other = hit ? ((ColliderShape)proxy).Owner : null;
+        other = hit ? ((ColliderShape)proxy!).Owner : null;
         normal = n;
         point = pointB;
         return hit;

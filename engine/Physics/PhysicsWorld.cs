@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld : EngineModule
         Dispatch();
     }
 
-    protected internal override void AfterLateUpdate() => Sync(teleportKinematic: false);
+    protected internal override void AfterLateUpdate() => Sync(teleportKinematic: World.Time.TimeScale <= 0f);
 
     /// <summary>Brings the physics world in line with the transforms before a query. While the game is paused
     /// no step will move kinematic bodies to their new poses, so they are placed there at once.</summary>
@@ -366,7 +366,18 @@ public sealed partial class PhysicsWorld : EngineModule
     void SyncBody(Rigidbody rb, bool teleportKinematic)
     {
         var t = rb.Transform;
-        if (t.Version == rb.syncedVersion) return;
+        if (t.Version == rb.syncedVersion)
+        {
+            // paused with a goal still pending: no step will take the body there, so place it now
+            if (teleportKinematic && rb.IsKinematic && rb.hasKinTarget && rb.body != null &&
+                (Vector3)rb.body.Position != rb.kinTargetPos)
+            {
+                rb.body.Position = rb.kinTargetPos;
+                rb.body.Orientation = rb.kinTargetRot;
+                rb.movedThisStep = true;
+            }
+            return;
+        }
         var rot = t.Rotation;
         var pos = t.Position + Vector3.Transform(rb.com, rot);
         var b = rb.body!;

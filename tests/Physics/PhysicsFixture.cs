@@ -62,16 +62,16 @@ static class PhysicsFixture
 /// <summary>Writes every trigger and collision callback as "kind:other" into a log.</summary>
 sealed class Recorder : Behaviour
 {
-    public readonly List<string> Log = new();
+    public readonly List<string> Events = new();
     public readonly List<float> Speeds = new();
     public Action<Collider>? OnEnter;
 
-    protected internal override void OnTriggerEnter(Collider other) { Log.Add("enter:" + other.Name); OnEnter?.Invoke(other); }
-    protected internal override void OnTriggerStay(Collider other) => Log.Add("stay:" + other.Name);
-    protected internal override void OnTriggerExit(Collider other) => Log.Add("exit:" + other.Name);
-    protected internal override void OnCollisionEnter(Collision c) { Log.Add("begin:" + c.Collider.Name); Speeds.Add(c.RelativeVelocity.Length()); }
-    protected internal override void OnCollisionExit(Collision c) => Log.Add("end:" + c.Collider.Name);
+    protected internal override void OnTriggerEnter(Collider other) { Events.Add("enter:" + other.Name); OnEnter?.Invoke(other); }
+    protected internal override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.Name);
+    protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Name);
+    protected internal override void OnCollisionEnter(Collision c) { Events.Add("begin:" + c.Collider.Name); Speeds.Add(c.RelativeVelocity.Length()); }
+    protected internal override void OnCollisionExit(Collision c) => Events.Add("end:" + c.Collider.Name);
 
-    public int Count(string entry) => Log.Count(e => e == entry);
-    public List<string> Without(string kind) => Log.Where(e => !e.StartsWith(kind)).ToList();
+    public int Count(string entry) => Events.Count(e => e == entry);
+    public List<string> Without(string kind) => Events.Where(e => !e.StartsWith(kind)).ToList();
 }
