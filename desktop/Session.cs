@@ -99,7 +99,10 @@ public sealed class Session : IDisposable
     {
         if (Xr.Rig != null) return;
         var spawn = World.Find("SpawnPoint")?.Transform;
-        XrRig.Build(World, spawn?.Position ?? System.Numerics.Vector3.Zero, spawn?.Rotation);
+        var rig = XrRig.Build(World, spawn?.Position ?? System.Numerics.Vector3.Zero, spawn?.Rotation);
+        // A scene with nothing solid in it (a placeholder) would let the player fall for ever: float instead.
+        bool solid = World.FindAll<Manor.Engine.Physics.Collider>().Any(c => !c.Transform.IsChildOf(rig.Transform));
+        if (!solid && rig.GetComponent<PlayerController>() is { } pc) pc.GravityModifier = 0f;
         var eye = Xr.Rig?.CenterEyeAnchor;
         if (eye != null && eye.GameObject.GetComponent<Manor.Engine.Rendering.Camera>() == null)
         {

@@ -62,10 +62,24 @@ public sealed class WindowHost : IDisposable
         shaders.WarmUp();
         log.Info($"Compiled {shaders.CompiledCount} shader variants in {sw.ElapsedMilliseconds} ms");
         text = new TextRenderer();
-        text.Load(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"), log.Warning);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        text.Load(Path.Combine(fonts, "DejaVuSans.ttf"), log.Warning, Path.Combine(fonts, "DroidSansFallback.ttf"), TranslatedTexts());
         renderer = new SceneRenderer(shaders, text);
         overlay = new Overlay(text);
         return true;
+    }
+
+    /// <summary>Every text of the shipped translations, so the fallback font holds their characters.</summary>
+    static IEnumerable<string> TranslatedTexts()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "lang");
+        if (!Directory.Exists(dir)) yield break;
+        foreach (var f in Directory.EnumerateFiles(dir, "*.json"))
+        {
+            string s;
+            try { s = File.ReadAllText(f); } catch (IOException) { continue; }
+            yield return s;
+        }
     }
 
     public void OpenAudio() => audio.Open(log.Warning);

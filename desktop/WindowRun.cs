@@ -20,7 +20,8 @@ public static class WindowRun
         session.World.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
         using var game = new WorldGame(session, host.Audio.Ready);
         int code = host.Run(game);
-        log.Info($"Window closed after {session.World.Time.FrameCount} frames");
+        var head = session.Xr.Rig?.CenterEyeAnchor?.Position;
+        log.Info(FormattableString.Invariant($"Window closed after {session.World.Time.FrameCount} frames, head at {head}"));
         return code;
     }
 }

@@ -42,7 +42,7 @@ public sealed class LitProgram
 public sealed class PostProgram
 {
     public Shader Shader;
-    public int TexelSize, GradeTint, GradeParams, Blur, Sharpen, Vignette;
+    public int TexelSize, GradeColor, Hue, ToneParams, SharpenFactors, Blur, VignetteColor, VignetteParams, MaskTex;
 }
 
 /// <summary>
@@ -136,8 +136,9 @@ public sealed class GpuShaders : IDisposable
         int U(string n) => Raylib.GetShaderLocation(shader, n);
         p = new PostProgram
         {
-            Shader = shader, TexelSize = U("texelSize"), GradeTint = U("gradeTint"), GradeParams = U("gradeParams"),
-            Blur = U("blurAmount"), Sharpen = U("sharpenAmount"), Vignette = U("vignetteAmount"),
+            Shader = shader, TexelSize = U("texelSize"), GradeColor = U("gradeColor"), Hue = U("hue"), ToneParams = U("toneParams"),
+            SharpenFactors = U("sharpenFactors"), Blur = U("blurAmount"), VignetteColor = U("vignetteColor"),
+            VignetteParams = U("vignetteParams"), MaskTex = U("maskTex"),
         };
         post[(int)f] = p;
         return p;

@@ -30,15 +30,38 @@ public struct FogData
     public float Start, End, Density;
 }
 
-/// <summary>The per-camera image step's settings: colour grading and its optional filters.</summary>
+/// <summary>
+/// The per-camera image step's settings, as the grading material carries them ("_Color", "_HueCos", "_HueSin",
+/// "_HueVector", "_Contrast", "_Brightness", "_Saturation", "_CentralFactor", "_SideFactor", "_Blur",
+/// "_VignetteColor", "_VignetteAmount", "_VignetteSoftness"; keywords BLUR, SHARPEN, VIGNETTE).
+/// </summary>
 public struct PostData
 {
     public bool Enabled;
-    public Vector3 Tint;
-    public float Exposure, Contrast, Saturation, Gamma;
-    public float Blur, Sharpen, Vignette;
+    public Vector3 Color;
+    public float HueCos, HueSin, HueVector;
+    public float Contrast, Brightness, Saturation;
+    public bool Blur, Sharpen, Vignette;
+    public float BlurAmount, CentralFactor, SideFactor;
+    public Vector3 VignetteColor;
+    public float VignetteAmount, VignetteSoftness;
+    /// <summary>GPU id of the blur mask texture (0: blur everywhere).</summary>
+    public uint MaskTextureId;
 
-    public static PostData Neutral => new() { Tint = Vector3.One, Exposure = 1f, Contrast = 1f, Saturation = 1f, Gamma = 1f };
+    public static PostData Neutral => new()
+    {
+        Color = Vector3.One, HueCos = 1f, Contrast = 1f, Brightness = 0.5f, Saturation = 1f,
+        CentralFactor = 1f, VignetteAmount = 1f, VignetteSoftness = 0.999f,
+    };
+
+    /// <summary>A vignette of a strength 0..1 with a soft edge, as the grading component sets it.</summary>
+    public void SetVignette(float amount, float softness, Vector3 color)
+    {
+        Vignette = amount > 0f;
+        VignetteColor = color;
+        VignetteAmount = 1f - amount;
+        VignetteSoftness = 1f - softness - amount;
+    }
 }
 
 /// <summary>How one object's surface is drawn.</summary>

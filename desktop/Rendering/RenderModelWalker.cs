@@ -80,7 +80,7 @@ public sealed class RenderModelWalker : IDisposable
         var q = rs.Quality;
         f.MaxLightsPerObject = Math.Clamp(q.Current.PixelLightCount, 0, SceneRenderer.MaxLights);
         f.ResolutionScale = q.AppliedResolutionScale;
-        f.Post = cam != null ? ImageStep(cam) : PostData.Neutral;
+        f.Post = cam != null ? ImageStep(cam, rs) : PostData.Neutral;
 
         foreach (var l in rs.Lights)
         {
@@ -254,7 +254,7 @@ public sealed class RenderModelWalker : IDisposable
         d.Emission = emission;
     }
 
-    static PostData ImageStep(E.Camera cam)
+    PostData ImageStep(E.Camera cam, RenderSystem rs)
     {
         var p = PostData.Neutral;
         var m = cam.ImageEffectMaterial;
@@ -262,20 +262,24 @@ public sealed class RenderModelWalker : IDisposable
         if (m != null && m.Shader == "grading")
         {
             p.Enabled = true;
-            var c = m.GetColor("_Color");
-            p.Tint = new Vector3(c.R, c.G, c.B);
-            p.Contrast = m.HasProperty("_Contrast") ? m.GetFloat("_Contrast") : 1f;
-            p.Saturation = m.HasProperty("_Saturation") ? m.GetFloat("_Saturation") : 1f;
-            p.Exposure = 2f * (m.HasProperty("_Brightness") ? m.GetFloat("_Brightness") : 0.5f);
-            if (m.IsKeywordEnabled("BLUR")) p.Blur = Math.Max(0.01f, m.GetFloat("_Blur"));
-            if (m.IsKeywordEnabled("SHARPEN")) p.Sharpen = Math.Max(0.01f, m.GetFloat("_SideFactor"));
-            if (m.IsKeywordEnabled("VIGNETTE")) p.Vignette = Math.Max(0.01f, m.GetFloat("_VignetteAmount"));
+            float F(string n, float d) => m.HasProperty(n) ? m.GetFloat(n) : d;
+            var c = m.HasProperty("_Color") ? m.GetColor("_Color") : Manor.Engine.Color.White;
+            p.Color = new Vector3(c.R, c.G, c.B);
+            p.HueCos = F("_HueCos", 1f); p.HueSin = F("_HueSin", 0f); p.HueVector = m.HasProperty("_HueVector") ? m.GetVector("_HueVector").X : 0f;
+            p.Contrast = F("_Contrast", 1f); p.Brightness = F("_Brightness", 0.5f); p.Saturation = F("_Saturation", 1f);
+            p.Blur = m.IsKeywordEnabled("BLUR"); p.BlurAmount = F("_Blur", 0f);
+            p.Sharpen = m.IsKeywordEnabled("SHARPEN"); p.CentralFactor = F("_CentralFactor", 1f); p.SideFactor = F("_SideFactor", 0f);
+            p.Vignette = m.IsKeywordEnabled("VIGNETTE");
+            var vc = m.HasProperty("_VignetteColor") ? m.GetColor("_VignetteColor") : Manor.Engine.Color.Black;
+            p.VignetteColor = new Vector3(vc.R, vc.G, vc.B);
+            p.VignetteAmount = F("_VignetteAmount", 1f); p.VignetteSoftness = F("_VignetteSoftness", 0.999f);
+            p.MaskTextureId = TextureId(rs.Globals.Properties.GetTexture("_MaskTex"));
         }
         if (cam.GetComponent<PostProcessing>() is { IsActiveAndEnabled: true } pp)
         {
             p.Enabled = true;
-            p.Vignette = Math.Max(p.Vignette, pp.VignetteIntensity);
-            p.Exposure *= MathF.Pow(2f, pp.Exposure);
+            p.Color *= MathF.Pow(2f, pp.Exposure);
+            if (!p.Vignette && pp.VignetteIntensity > 0f) p.SetVignette(Math.Clamp(pp.VignetteIntensity, 0f, 1f) * 0.5f, 0.45f, Vector3.Zero);
         }
         return p;
     }
@@ -363,7 +367,7 @@ public sealed class RenderModelWalker : IDisposable
         }
         // A placeholder room has no lights of its own: it is dark but for the lantern.
         f.Ambient = Vector3.Min(f.Ambient, new Vector3(0.04f, 0.04f, 0.05f));
-        f.Lights.Add(new LightData { Kind = LightKind.Point, Position = eye + new Vector3(0.15f, -0.2f, 0.1f), Color = new Vector3(1f, 0.7f, 0.4f) * 4f, Range = 8f, CullingMask = -1 });
+        f.Lights.Add(new LightData { Kind = LightKind.Point, Position = eye + new Vector3(0f, 0.3f, -0.15f), Color = new Vector3(1f, 0.7f, 0.4f) * 3f, Range = 8f, CullingMask = -1 });
     }
 
     public void Dispose()

@@ -349,16 +349,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
             return;
         }
-        var features = (post.Blur > 0f ? PostFeatures.Blur : 0) | (post.Sharpen > 0f ? PostFeatures.Sharpen : 0) | (post.Vignette > 0f ? PostFeatures.Vignette : 0);
+        var features = (post.Blur ? PostFeatures.Blur : 0) | (post.Sharpen ? PostFeatures.Sharpen : 0) | (post.Vignette ? PostFeatures.Vignette : 0);
         var p = shaders.Post(features);
         var s = p.Shader;
         Raylib.SetShaderValue(s, p.TexelSize, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(s, p.GradeTint, new Vector4(post.Tint, post.Exposure), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, p.GradeParams, new Vector3(post.Contrast, post.Saturation, post.Gamma), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.Blur, post.Blur, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, p.Sharpen, post.Sharpen, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, p.Vignette, post.Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.GradeColor, post.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Hue, new Vector4(post.HueCos, post.HueSin, post.HueVector, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, p.ToneParams, new Vector3(post.Contrast, post.Brightness, post.Saturation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SharpenFactors, new Vector2(post.CentralFactor, post.SideFactor), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.Blur, post.BlurAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.VignetteColor, post.VignetteColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.VignetteParams, new Vector2(post.VignetteAmount, post.VignetteSoftness), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(s);
+        if (p.MaskTex >= 0)
+            Raylib.SetShaderValueTexture(s, p.MaskTex, new Texture2D { Id = post.MaskTextureId != 0 ? post.MaskTextureId : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
     }

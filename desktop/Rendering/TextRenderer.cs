@@ -11,8 +11,8 @@ namespace Manor.Desktop.Rendering;
 public sealed class TextRenderer : IDisposable
 {
     public const int AtlasSize = 48;
-    Font font;
-    bool loaded;
+    Font font, fallback;
+    bool loaded, hasFallback;
     readonly Dictionary<object, (string text, RenderTexture2D rt, float aspect)> worldCache = new();
     readonly HashSet<object> seen = new();
     readonly List<object> stale = new();
@@ -20,25 +20,57 @@ public sealed class TextRenderer : IDisposable
     public bool HasTrueType => loaded;
     public Font Font => loaded ? font : Raylib.GetFontDefault();
 
-    /// <summary>Loads the font file; falls back to the built-in font (with a warning) when it is missing.</summary>
-    public void Load(string path, Action<string> warn)
+    /// <summary>The main font's glyphs: Latin with its extensions, Greek, Cyrillic and common punctuation.</summary>
+    public static int[] MainCodepoints()
     {
-        if (!File.Exists(path)) { warn($"Font '{path}' not found; using the built-in font"); return; }
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
+        for (int c = 160; c < 0x250; c++) cps.Add(c);
+        for (int c = 0x370; c < 0x500; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022 });
-        font = Raylib.LoadFontEx(path, AtlasSize, cps.ToArray(), cps.Count);
+        return cps.ToArray();
+    }
+
+    /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
+    public static bool NeedsFallback(string s)
+    {
+        foreach (char ch in s) if (ch >= 0x2000 && ch != 0x2018 && ch != 0x2019 && ch != 0x201C && ch != 0x201D && ch != 0x2026 && ch != 0x2013 && ch != 0x2014 && ch != 0x20AC && ch != 0x2022) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Loads the main font, and a fallback font for the characters the game's translations use beyond it (the
+    /// texts are scanned for them). A missing font falls back to the built-in one, with a warning.
+    /// </summary>
+    public void Load(string path, Action<string> warn, string? fallbackPath = null, IEnumerable<string>? texts = null)
+    {
+        if (!File.Exists(path)) { warn($"Font '{path}' not found; using the built-in font"); return; }
+        var cps = MainCodepoints();
+        font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
         if (font.Texture.Id == 0) { warn($"Font '{path}' could not be loaded; using the built-in font"); return; }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         loaded = true;
+        if (fallbackPath == null || texts == null) return;
+        var extra = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) extra.Add(c);
+        foreach (var t in texts)
+            foreach (var r in t.EnumerateRunes()) if (r.Value >= 0x2000) extra.Add(r.Value);
+        if (extra.Count <= 95) return;
+        if (!File.Exists(fallbackPath)) { warn($"Font '{fallbackPath}' not found: some translated texts will show boxes"); return; }
+        var arr = extra.ToArray();
+        fallback = Raylib.LoadFontEx(fallbackPath, AtlasSize, arr, arr.Length);
+        if (fallback.Texture.Id == 0) { warn($"Font '{fallbackPath}' could not be loaded"); return; }
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+        hasFallback = true;
     }
 
-    public Vector2 Measure(string s, float size) => Raylib.MeasureTextEx(Font, s, size, size * 0.05f);
+    Font FontFor(string s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+
+    public Vector2 Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(s), s, size, size * 0.05f);
 
     public void DrawScreen(string s, Vector2 pos, float size, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(Font, s, pos, size, size * 0.05f, color);
+        Raylib.DrawTextEx(FontFor(s), s, pos, size, size * 0.05f, color);
 
     /// <summary>Renders any new or changed world texts into their textures (before the 3D pass begins).</summary>
     public void PrepareWorldTexts(List<WorldText> texts)
@@ -104,6 +136,7 @@ public sealed class TextRenderer : IDisposable
         foreach (var e in worldCache.Values) Raylib.UnloadRenderTexture(e.rt);
         worldCache.Clear();
         if (loaded) Raylib.UnloadFont(font);
-        loaded = false;
+        if (hasFallback) Raylib.UnloadFont(fallback);
+        loaded = hasFallback = false;
     }
 }
