@@ -22,6 +22,7 @@ public sealed class RenderModelWalker : IDisposable
     readonly Dictionary<E.Material, (DrawMaterial draw, int version, int globals)> materials = new();
     readonly Dictionary<(Renderer r, int slot), DrawMaterial> blockMaterials = new();
     readonly Dictionary<UIImage, DrawMaterial> imageMaterials = new();
+    readonly Dictionary<LineRenderer, Vector3[]> linePoints = new();
     readonly DrawList drawList = new();
     readonly GpuMesh handMesh, leftHandMesh, boxMesh, quadMesh;
     readonly DrawMaterial handMaterial = new() { Color = new Vector4(0.85f, 0.68f, 0.58f, 1f) };
@@ -288,11 +289,12 @@ public sealed class RenderModelWalker : IDisposable
     {
         int n = line.PositionCount;
         if (n < 2) return;
-        var pts = new Vector3[n + (line.Loop ? 1 : 0)];
+        int len = n + (line.Loop ? 1 : 0);
+        if (!linePoints.TryGetValue(line, out var pts) || pts.Length < len) linePoints[line] = pts = new Vector3[Math.Max(len, 8)];
         for (int i = 0; i < n; i++) pts[i] = line.GetWorldPosition(i);
         if (line.Loop) pts[n] = pts[0];
         var c = line.Material != null && line.Material.HasProperty("_Color") ? line.StartColor * line.Material.GetColor("_Color") : line.StartColor;
-        f.Lines.Add(new LineStrip { Points = pts, Count = pts.Length, Width = (line.StartWidth + line.EndWidth) * 0.5f, Color = c.ToVector4(), Layer = line.GameObject.Layer });
+        f.Lines.Add(new LineStrip { Points = pts, Count = len, Width = (line.StartWidth + line.EndWidth) * 0.5f, Color = c.ToVector4(), Layer = line.GameObject.Layer });
     }
 
     void AddGraphic(UIGraphic g, RenderFrame f)
@@ -308,7 +310,7 @@ public sealed class RenderModelWalker : IDisposable
             var col = t.Color;
             float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
             var norm = Matrix4x4.CreateScale(1f / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()), 1f / MathF.Max(1e-6f, scaleY), 1f) * m;
-            f.Texts.Add(new WorldText { Text = text, World = norm, Height = t.FontSize * unit * scaleY * Math.Max(1, text.Count(ch => ch == '\n') + 1), Color = col.ToVector4(), Key = t, Layer = g.GameObject.Layer });
+            f.Texts.Add(new WorldText { Text = text, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t, Layer = g.GameObject.Layer });
         }
         else if (g is UIImage img)
         {
@@ -326,6 +328,13 @@ public sealed class RenderModelWalker : IDisposable
             var c = Vector3.Transform(Vector3.Zero, world);
             f.Items.Add(new DrawItem { Mesh = quadMesh, Material = dm, World = world, Layer = g.GameObject.Layer, BoundsCenter = c, BoundsRadius = size.Length() });
         }
+    }
+
+    static int LineCount(string s)
+    {
+        int n = 1;
+        foreach (char c in s) if (c == '\n') n++;
+        return n;
     }
 
     void AddHand(XrInput xr, XrRig rig, ControllerSide side, RenderFrame f)

@@ -127,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             lightOrder.Add((score, i));
         }
-        lightOrder.Sort(static (a, b) => a.score.CompareTo(b.score));
+        lightOrder.Sort(ByScore.Instance);
         int budget = Math.Clamp(f.MaxLights, 0, MaxLights);
         lightCount = Math.Min(budget, lightOrder.Count);
         Stats.LightsConsidered = lightOrder.Count;
@@ -392,6 +392,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             c = a.LightMask.CompareTo(b.LightMask);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         }
+    }
+
+    sealed class ByScore : IComparer<(float score, int index)>
+    {
+        public static readonly ByScore Instance = new();
+        public int Compare((float score, int index) a, (float score, int index) b) => a.score.CompareTo(b.score);
     }
 
     sealed class BackToFront : IComparer<Visible>
