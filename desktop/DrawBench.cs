@@ -10,7 +10,7 @@ using E = Manor.Engine.Rendering;
 namespace Manor.Desktop;
 
 /// <summary>
-/// --bench-draw: the frame cost of drawing a test room (about 300 objects, 8 candles and a flashlight, fog)
+/// --bench-draw: the frame cost of drawing a test room (300 objects, 7 candles and a flashlight, fog)
 /// through the whole path (render model walk, light selection, batching, the offscreen target and the image
 /// step) against a bare loop that draws the same meshes with the same shader straight to the window, one draw
 /// call per object. Blocks of frames alternate between the two so drift hits both; the ratio of the medians is
@@ -36,7 +36,7 @@ public static class DrawBench
         shaders.WarmUp();
         var bare = new BareLoop(world, shaders);
 
-        var ours = new List<double>(); var baseline = new List<double>();
+        var ours = new List<double>(); var baseline = new List<double>(); var single = new List<double>();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float aspect = (float)w / h;
         void OursFrame()
@@ -51,12 +51,27 @@ public static class DrawBench
         {
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); ours.Add(sw.Elapsed.TotalMilliseconds); }
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); bare.Frame(w, h); baseline.Add(sw.Elapsed.TotalMilliseconds); }
+            // The same path with instancing off: what the walk, culling, light choice and image step cost alone.
+            host.Renderer!.InstancingEnabled = false;
+            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); single.Add(sw.Elapsed.TotalMilliseconds); }
+            host.Renderer!.InstancingEnabled = true;
         }
-        double mo = Median(ours), mb = Median(baseline);
+        if (o.Screenshot != null)
+        {
+            // One more frame of ours, captured before it is shown.
+            frame.Clear();
+            walker.Fill(world, frame, aspect);
+            Raylib.BeginDrawing();
+            host.RenderOnly(frame, w, h);
+            host.SaveScreenshot(o.Screenshot);
+            Raylib.EndDrawing();
+        }
+        double mo = Median(ours), mb = Median(baseline), ms = Median(single);
         var stats = host.LastStats;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw bench: {room} objects, {world.GetModule<RenderSystem>().Lights.Count} lights, fog, {w}x{h}: " +
-            $"ours {mo:0.00} ms/frame ({stats.DrawCalls} draw calls, {stats.InstancedBatches} instanced batches), bare loop {mb:0.00} ms/frame ({bare.DrawCalls} draw calls), ratio {mo / mb:0.00} (budget 1.20)"));
+            $"ours {mo:0.00} ms/frame ({stats.DrawCalls} draw calls, {stats.InstancedBatches} instanced batches), bare loop {mb:0.00} ms/frame ({bare.DrawCalls} draw calls), ratio {mo / mb:0.00} (budget 1.20); " +
+            $"without instancing {ms:0.00} ms/frame, ratio {ms / mb:0.00}"));
         shaders.Dispose();
         bare.Dispose();
         return 0;
@@ -98,10 +113,10 @@ public static class DrawBench
             float s = 0.15f + (float)rng.NextDouble() * 0.45f, hgt = k == 3 ? s * 3 : s;
             Obj(meshes[k], mats[rng.Next(4)], new Vector3(-5.5f + (float)rng.NextDouble() * 11f, hgt / 2, -1.5f + (float)rng.NextDouble() * 15f), new Vector3(s, hgt, s), (float)rng.NextDouble() * 360f);
         }
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 7; i++) // seven candles and the flashlight: eight lights
         {
             var go = new GameObject(world, "Candle" + i);
-            go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 1.25f, 0.5f + i * 1.6f);
+            go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 1.25f, 0.5f + i * 1.8f);
             var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f); l.Intensity = 3f; l.Range = 4.5f;
         }
         var camGo = new GameObject(world, "CenterEyeAnchor") { Tag = E.Camera.MainCameraTag };

@@ -18,7 +18,7 @@ public interface IDesktopGame : IDisposable
     bool Listening { get; }
     /// <summary>The microphone's loudness on the game's scale (mean absolute sample x 100).</summary>
     float MicLevel { get; }
-    /// <summary>A message for the player at start (no microphone...), or null.</summary>
+    /// <summary>A message for the player about the microphone (none found, silent), or null.</summary>
     string? StartMessage { get; }
     /// <summary>The game asked to quit.</summary>
     bool QuitRequested { get; }

@@ -37,6 +37,7 @@ public sealed class WindowHost : IDisposable
     }
 
     public SceneStats LastStats => renderer?.Stats ?? default;
+    public SceneRenderer? Renderer => renderer;
 
     /// <summary>Opens the window, compiles the shaders and loads the font; false when the window could not open.</summary>
     public bool Open()
@@ -95,7 +96,7 @@ public sealed class WindowHost : IDisposable
         bool captured = false;
         if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
         overlay.Message("F1: controls", 0, 6f);
-        if (game.StartMessage != null) overlay.Message(game.StartMessage, 0, 8f);
+        string? shownStatus = null;
         int frames = 0;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
@@ -104,6 +105,12 @@ public sealed class WindowHost : IDisposable
             if (frames == 0 || !(dt > 0f)) dt = 1f / 60f;
             double now = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(ref captured, now);
+            // Microphone trouble is told once, when it is found (at start, or when the game first listens).
+            if (game.StartMessage != shownStatus)
+            {
+                shownStatus = game.StartMessage;
+                if (shownStatus != null) overlay.Message(shownStatus, now, 8f);
+            }
 
             var input = RaylibInput.Sample(captured);
             var controllers = rig.Update(input, dt);
@@ -215,6 +222,9 @@ public sealed class WindowHost : IDisposable
         renderer!.Render(f, w, h);
         Raylib.EndDrawing();
     }
+
+    /// <summary>Draws a prepared frame into the current BeginDrawing pass.</summary>
+    public void RenderOnly(RenderFrame f, int w, int h) => renderer!.Render(f, w, h);
 
     public void Dispose()
     {

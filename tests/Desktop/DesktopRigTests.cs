@@ -1,4 +1,5 @@
 using System.Numerics;
+using Manor.Engine.Xr;
 using Manor.Desktop.Input;
 
 namespace Manor.Tests.Desktop;
@@ -136,5 +137,33 @@ public class VelocityWindowTests
         var w = new VelocityWindow();
         w.Add(0, new Vector3(5, 5, 5), Quaternion.Identity);
         Assert.Equal(Vector3.Zero, w.Velocity);
+    }
+}
+
+public class DesktopInputSourceTests
+{
+    [Fact]
+    public void DesktopInput_ReachesTheHeadsetModel_WithEdgesAndAxes()
+    {
+        using var world = new Manor.Engine.World();
+        var xr = world.GetModule<XrInput>();
+        var source = new DesktopInputSource();
+        xr.Source = source;
+        var rig = new DesktopRig { EyeHeight = 1.6f };
+
+        source.Controllers = rig.Update(new DesktopInputState { Escape = true, MouseLeft = true, E = true, W = true }, 1f / 72f);
+        world.Step(1f / 72f);
+        Assert.Equal(HeadsetType.SecondGeneration, xr.HeadsetType);
+        Assert.Equal(1.6f, xr.HeadPosition.Y, 3);
+        Assert.True(xr.Left.GetDown(XrButton.Menu));
+        Assert.True(xr.Right.Get(XrButton.HandTrigger));
+        Assert.True(xr.Right.Get(XrButton.IndexTrigger));
+        Assert.False(xr.Left.Get(XrButton.HandTrigger));
+        Assert.Equal(1f, xr.Left.Thumbstick.Y);
+
+        source.Controllers = rig.Update(new DesktopInputState { Escape = true }, 1f / 72f);
+        world.Step(1f / 72f);
+        Assert.False(xr.Left.GetDown(XrButton.Menu)); // held, not pressed again
+        Assert.True(xr.Right.GetUp(XrButton.HandTrigger));
     }
 }

@@ -36,3 +36,24 @@ public class WindowSmokeTests
         Assert.True(File.Exists(Path.Combine(dir, DesktopSettings.FileName)), "the window size was not remembered");
     }
 }
+
+public class WindowRecordingTests
+{
+    [XvfbFact]
+    public void WindowRecording_ReplaysHeadless_ToTheSameEndState()
+    {
+        var dir = Directory.CreateTempSubdirectory("manor-record").FullName;
+        var rec = Path.Combine(dir, "session.vmir");
+        var (code, output) = XvfbRun.RunProgram(TimeSpan.FromMinutes(2), "--frames", "60", "--record", rec, "--data-dir", dir);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var runs = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var o = new StringWriter();
+            Assert.Equal(0, Manor.Desktop.Program.Run(new[] { "--headless", "--replay", rec, "--frames", "1000", "--data-dir", Path.Combine(dir, "r" + i) }, o, TextWriter.Null));
+            runs.Add(o.ToString());
+        }
+        Assert.Contains("60 frames", runs[0]);
+        Assert.Equal(runs[0], runs[1]);
+    }
+}
