@@ -26,11 +26,11 @@ public sealed class Overlay
         ("Turn", "Left / Right arrows", "Right stick (left/right)"),
         ("Grip right / left", "Left / right mouse button", "Right / left bumper"),
         ("Trigger right / left", "E / Q", "Right / left trigger"),
-        ("Move right / left hand", "Hold Space / Left Shift + mouse, wheel = reach", "Hold a stick click"),
+        ("Move right / left hand", "Hold Space / Left Shift + mouse (wheel: reach)", "Hold a stick click"),
         ("Swing arms", "Hold X", "Hold X"),
         ("Scream", "Hold V", "Hold Y"),
         ("Menu", "Escape", "Start"),
-        ("Help / full screen / screenshot", "F1 / F11 / F12", ""),
+        ("Help, full screen, screenshot", "F1, F11, F12", ""),
     };
 
     public void Message(string s, double now, float seconds = 4f)
@@ -76,17 +76,26 @@ public sealed class Overlay
 
         if (ShowHelp)
         {
-            int bw = Math.Min(w - 40, 900), bh = 60 + Controls.Length * 28;
-            int bx = (w - bw) / 2, by = (h - bh) / 2;
+            // Columns as wide as their longest entry, so nothing overlaps at any window size.
+            const float size = 19f, gap = 28f;
+            float c1 = 0, c2 = 0, c3 = 0;
+            foreach (var (action, keys, pad) in Controls)
+            {
+                c1 = MathF.Max(c1, text.Measure(action, size).X);
+                c2 = MathF.Max(c2, text.Measure(keys, size).X);
+                c3 = MathF.Max(c3, text.Measure(pad, size).X);
+            }
+            int bw = (int)(c1 + c2 + c3 + 2 * gap + 32), bh = 60 + Controls.Length * 28;
+            int bx = Math.Max(0, (w - bw) / 2), by = Math.Max(0, (h - bh) / 2);
             Raylib.DrawRectangle(bx, by, bw, bh, new Raylib_cs.Color(10, 8, 8, 215));
             Raylib.DrawRectangleLines(bx, by, bw, bh, new Raylib_cs.Color(140, 110, 80, 255));
             text.DrawScreen("Controls", new Vector2(bx + 16, by + 12), 26, new Raylib_cs.Color(240, 220, 180, 255));
             float ry = by + 50;
             foreach (var (action, keys, pad) in Controls)
             {
-                text.DrawScreen(action, new Vector2(bx + 16, ry), 19, Raylib_cs.Color.White);
-                text.DrawScreen(keys, new Vector2(bx + 16 + bw * 0.3f, ry), 19, new Raylib_cs.Color(220, 210, 190, 255));
-                text.DrawScreen(pad, new Vector2(bx + 16 + bw * 0.7f, ry), 19, new Raylib_cs.Color(180, 180, 200, 255));
+                text.DrawScreen(action, new Vector2(bx + 16, ry), size, Raylib_cs.Color.White);
+                text.DrawScreen(keys, new Vector2(bx + 16 + c1 + gap, ry), size, new Raylib_cs.Color(220, 210, 190, 255));
+                text.DrawScreen(pad, new Vector2(bx + 16 + c1 + c2 + 2 * gap, ry), size, new Raylib_cs.Color(180, 180, 200, 255));
                 ry += 28;
             }
         }

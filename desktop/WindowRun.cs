@@ -14,6 +14,8 @@ public static class WindowRun
             return 1;
         }
         var log = session.World.Log;
+        // Warnings and errors already reach stderr; the window also shows the informational lines.
+        log.Written += e => { if (e.Level == LogLevel.Info) stdout.WriteLine(e.Text); };
         using var host = new WindowHost(o, session.Host.DataFolder, log);
         if (!host.Open()) return 1;
         host.OpenAudio();
