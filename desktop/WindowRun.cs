@@ -23,7 +23,7 @@ public static class WindowRun
         using var game = new WorldGame(session, host.Audio.Ready);
         int code = host.Run(game);
         var head = session.Xr.Rig?.CenterEyeAnchor?.Position;
-        log.Info(FormattableString.Invariant($"Window closed after {session.World.Time.FrameCount} frames, head at {head}"));
+        log.Info(FormattableString.Invariant($"Window closed after {session.World.Time.FrameCount} frames, head at {head}, {host.Audio.FramesWritten} sound frames played"));
         return code;
     }
 }

@@ -106,6 +106,10 @@ public struct WorldText
     public Vector4 Color;
     public object Key;
     public int Layer;
+    /// <summary>Where the text's box sits on its anchor point: (0,0) bottom-left, (0.5,0.5) centre, (1,1) top-right.</summary>
+    public Vector2 Pivot;
+    /// <summary>The anchor point in the label's plane, metres along its right and up axes.</summary>
+    public Vector2 Offset;
 }
 
 /// <summary>A polyline drawn as flat ribbons (line renderers).</summary>
@@ -116,6 +120,15 @@ public struct LineStrip
     public float Width;
     public Vector4 Color;
     public int Layer;
+}
+
+/// <summary>One particle: a camera-facing soft quad in world space.</summary>
+public struct ParticleData
+{
+    public Vector3 Position;
+    public Vector4 Color;
+    public float Size;
+    public bool Additive;
 }
 
 /// <summary>A 2D element on the screen overlay (images with fill, screen texts).</summary>
@@ -150,10 +163,11 @@ public sealed class RenderFrame
     public readonly List<DrawItem> Items = new();
     public readonly List<WorldText> Texts = new();
     public readonly List<LineStrip> Lines = new();
+    public readonly List<ParticleData> Particles = new();
     public readonly List<ScreenElement> Screen = new();
 
     public void Clear()
     {
-        Lights.Clear(); Items.Clear(); Texts.Clear(); Lines.Clear(); Screen.Clear();
+        Lights.Clear(); Items.Clear(); Texts.Clear(); Lines.Clear(); Particles.Clear(); Screen.Clear();
     }
 }

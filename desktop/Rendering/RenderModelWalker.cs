@@ -83,8 +83,10 @@ public sealed class RenderModelWalker : IDisposable
         f.ResolutionScale = q.AppliedResolutionScale;
         f.Post = cam != null ? ImageStep(cam, rs) : PostData.Neutral;
 
-        foreach (var l in rs.Lights)
+        var lights = rs.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             var c = l.FinalColor;
             f.Lights.Add(new LightData
             {
@@ -102,16 +104,25 @@ public sealed class RenderModelWalker : IDisposable
         }
         else
         {
-            foreach (var r in rs.Renderers)
+            var renderers = rs.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
             {
+                var r = renderers[i];
                 if (r.Mesh == null) continue;
                 for (int sub = 0; sub < r.Mesh.SubMeshCount; sub++)
                     AddItem(rs, r, r.Mesh, sub, r.GetDrawMaterial(sub) ?? rs.DefaultMaterial, f);
             }
         }
 
-        foreach (var line in rs.Lines) AddLine(line, f);
-        foreach (var g in rs.Graphics) AddGraphic(g, f);
+        var lines = rs.Lines;
+        for (int i = 0; i < lines.Count; i++) AddLine(lines[i], f);
+        var emitters = rs.Particles;
+        for (int i = 0; i < emitters.Count; i++) AddParticles(emitters[i], f);
+        if (world.FindModule<Manor.Engine.Animation.AnimationModule>() is { } anim)
+            for (int i = 0; i < anim.EmitterSlotCount; i++)
+                if (anim.EmitterAt(i) is { IsActiveAndEnabled: true } e) AddParticles(e, f);
+        var graphics = rs.Graphics;
+        for (int i = 0; i < graphics.Count; i++) AddGraphic(graphics[i], f);
         if (rig != null) { AddHand(xr!, rig, ControllerSide.Left, f); AddHand(xr!, rig, ControllerSide.Right, f); }
         if (ShowPlaceholders) AddPlaceholders(world, f, eye);
     }
@@ -187,72 +198,15 @@ public sealed class RenderModelWalker : IDisposable
         {
             // Per-renderer values: resolved every frame (property blocks change often, e.g. flicker).
             if (!blockMaterials.TryGetValue((r, slot), out var dm)) blockMaterials[(r, slot)] = dm = new DrawMaterial();
-            Translate(m, dm, name => rs.ResolveVector(r, slot, name), name => rs.ResolveTexture(r, slot, name), rs);
+            MaterialTranslator.Translate(m, dm, r, slot, rs, TextureId);
             return dm;
         }
         int globals = rs.Globals.Version;
         if (materials.TryGetValue(m, out var e) && e.version == m.Version && e.globals == globals) return e.draw;
         var draw = e.draw ?? new DrawMaterial();
-        Translate(m, draw, name => m.Properties.TryFind(name, out int i) ? m.Properties[i].Value : rs.Globals.Properties.GetVector(name),
-            name => m.Properties.TryFind(name, out int i) ? m.Properties[i].Texture : rs.Globals.Properties.GetTexture(name), rs);
+        MaterialTranslator.Translate(m, draw, null, slot, rs, TextureId);
         materials[m] = (draw, m.Version, globals);
         return draw;
-    }
-
-    /// <summary>Maps a material of a named shader to our lit shader's inputs.</summary>
-    void Translate(E.Material m, DrawMaterial d, Func<string, Vector4> vec, Func<string, E.Texture?> tex, RenderSystem rs)
-    {
-        var info = m.ShaderInfo;
-        bool has(string n) => m.Properties.Has(n);
-        string texName = info.Name == "flag" ? "_UI1" : E.Material.MainTex;
-        var t = tex(texName);
-        d.TextureId = TextureId(t);
-        d.TextureWidth = t?.Width ?? 0; d.TextureHeight = t?.Height ?? 0;
-        d.TextureScale = m.GetTextureScale(texName); d.TextureOffset = m.GetTextureOffset(texName);
-        if (d.TextureScale == Vector2.Zero) d.TextureScale = Vector2.One;
-        d.DoubleSided = m.DoubleSided;
-        d.Unlit = !info.Lit;
-        d.Transparent = m.Blend == E.BlendMode.Transparent;
-        d.Additive = m.Blend == E.BlendMode.Additive;
-        d.AlphaClip = m.Blend == E.BlendMode.Cutout;
-        var color = has("_Color") ? vec("_Color") : Vector4.One;
-        var emission = Vector3.Zero;
-        switch (info.Name)
-        {
-            case "additive":
-            case "flame":
-                color = 2f * (has("_TintColor") ? vec("_TintColor") : new Vector4(0.5f));
-                break;
-            case "transparent":
-                color.W *= has("_Opacity") ? vec("_Opacity").X : 1f;
-                break;
-            case "candle":
-                emission += new Vector3(1f, 0.6f, 0.3f) * (has("_LighIntencity") ? vec("_LighIntencity").X : 1f) * 0.5f;
-                break;
-            case "hand":
-            {
-                float k = Mathx.Clamp01(rs.Globals.GetGlobalFloat("Skin_color"));
-                var light = new Vector3(0.92f, 0.76f, 0.66f); var dark = new Vector3(0.36f, 0.24f, 0.17f);
-                var skin = Vector3.Lerp(light, dark, k);
-                color = new Vector4(skin, 1f);
-                var ci = vec("_ColorInt");
-                emission += new Vector3(ci.X, ci.Y, ci.Z);
-                break;
-            }
-            case "meter":
-            {
-                float fill = Math.Max(vec("_metter").X, vec("_Eye_Meter").X);
-                color *= new Vector4(new Vector3(0.3f + 0.7f * Mathx.Clamp01(fill)), 1f);
-                break;
-            }
-        }
-        if (info.Lit)
-        {
-            if (m.IsKeywordEnabled("_EMISSION") && has("_EmissionColor")) { var e = vec("_EmissionColor"); emission += new Vector3(e.X, e.Y, e.Z); }
-            if (has("_Emissive_Color")) { var e = vec("_Emissive_Color"); emission += new Vector3(e.X, e.Y, e.Z); }
-        }
-        d.Color = color;
-        d.Emission = emission;
     }
 
     PostData ImageStep(E.Camera cam, RenderSystem rs)
@@ -285,6 +239,27 @@ public sealed class RenderModelWalker : IDisposable
         return p;
     }
 
+    static void AddParticles(ParticleEmitter e, RenderFrame f)
+    {
+        if ((f.CullingMask & (1 << (e.GameObject.Layer & 31))) == 0) return;
+        var m = e.Material;
+        bool additive = m != null && m.Blend == E.BlendMode.Additive;
+        var tint = Vector4.One;
+        if (m != null && m.HasProperty("_TintColor")) tint = 2f * m.GetVector("_TintColor");
+        else if (m != null && m.HasProperty("_Color")) tint = m.GetVector("_Color");
+        var pos = e.Positions; var col = e.Colors; var size = e.Sizes;
+        for (int i = 0; i < pos.Length; i++)
+            f.Particles.Add(new ParticleData { Position = pos[i], Color = col[i].ToVector4() * tint, Size = size[i], Additive = additive });
+    }
+
+    static void AddParticles(Manor.Engine.Animation.ParticleEmitter e, RenderFrame f)
+    {
+        if ((f.CullingMask & (1 << (e.GameObject.Layer & 31))) == 0) return;
+        var ps = e.Particles;
+        for (int i = 0; i < ps.Length; i++)
+            f.Particles.Add(new ParticleData { Position = ps[i].Position, Color = ps[i].Color.ToVector4(), Size = ps[i].Size, Additive = false });
+    }
+
     void AddLine(LineRenderer line, RenderFrame f)
     {
         int n = line.PositionCount;
@@ -310,7 +285,22 @@ public sealed class RenderModelWalker : IDisposable
             var col = t.Color;
             float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
             var norm = Matrix4x4.CreateScale(1f / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()), 1f / MathF.Max(1e-6f, scaleY), 1f) * m;
-            f.Texts.Add(new WorldText { Text = text, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t, Layer = g.GameObject.Layer });
+            // The text box sits in the label's rectangle as its alignment says (centred on the object without one).
+            var pivot = new Vector2(0.5f, 0.5f);
+            var offset = Vector2.Zero;
+            if (t.Rect != null)
+            {
+                int a = (int)t.Alignment;
+                pivot = new Vector2((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
+                var min = t.LocalMin * unit; var max = t.LocalMax * unit;
+                offset = new Vector2(min.X + (max.X - min.X) * pivot.X, min.Y + (max.Y - min.Y) * pivot.Y)
+                    * new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), scaleY);
+            }
+            f.Texts.Add(new WorldText
+            {
+                Text = text, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t,
+                Layer = g.GameObject.Layer, Pivot = pivot, Offset = offset,
+            });
         }
         else if (g is UIImage img)
         {
@@ -355,10 +345,13 @@ public sealed class RenderModelWalker : IDisposable
     /// <summary>Leaf objects without components (the placeholder rooms' walls and furniture) as boxes of their scale.</summary>
     void AddPlaceholders(World world, RenderFrame f, Vector3 eye)
     {
-        foreach (var scene in world.Scenes)
+        var scenes = world.Scenes;
+        for (int si = 0; si < scenes.Count; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = scenes[si].RootObjects;
+            for (int ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 stack.Clear(); stack.Add(root);
                 while (stack.Count > 0)
                 {

@@ -98,6 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         text.DrawWorldTexts(f.Texts, f.CullingMask);
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
+        DrawParticles(f);
 
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
@@ -313,6 +314,66 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    Texture2D particleTexture;
+
+    /// <summary>A soft round spot, made once, that every particle quad shows.</summary>
+    unsafe Texture2D ParticleTexture()
+    {
+        if (particleTexture.Id != 0) return particleTexture;
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * a * 255f);
+            }
+        fixed (byte* p = px)
+        {
+            uint id = Rlgl.LoadTexture(p, n, n, PixelFormat.UncompressedR8G8B8A8, 1);
+            particleTexture = new Texture2D { Id = id, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib.SetTextureFilter(particleTexture, Raylib_cs.TextureFilter.Bilinear);
+        return particleTexture;
+    }
+
+    void DrawParticles(RenderFrame f)
+    {
+        if (f.Particles.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, f.CameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, f.CameraRotation);
+        var tex = ParticleTexture();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < f.Particles.Count; i++)
+            {
+                var p = f.Particles[i];
+                if (p.Additive != additive) continue;
+                var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
+                var a = p.Position - r - u; var b = p.Position + r - u; var c = p.Position + r + u; var d = p.Position - r + u;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Stats.Particles = f.Particles.Count;
+    }
+
     void DrawLines(RenderFrame f)
     {
         if (f.Lines.Count == 0) return;
@@ -375,6 +436,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (hasTarget) Raylib.UnloadRenderTexture(target);
         hasTarget = false;
+        if (particleTexture.Id != 0) Rlgl.UnloadTexture(particleTexture.Id);
+        particleTexture = default;
     }
 
     sealed class OpaqueOrder : IComparer<Visible>
@@ -409,5 +472,5 @@ public sealed unsafe class SceneRenderer : IDisposable
 
 public struct SceneStats
 {
-    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered;
+    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles;
 }

@@ -113,11 +113,11 @@ public sealed class TextRenderer : IDisposable
             var m = t.World;
             var right = new Vector3(m.M11, m.M12, m.M13);
             var up = new Vector3(m.M21, m.M22, m.M23);
-            var o = new Vector3(m.M41, m.M42, m.M43);
-            var p00 = o - right * (w / 2) - up * (h / 2);
-            var p10 = o + right * (w / 2) - up * (h / 2);
-            var p11 = o + right * (w / 2) + up * (h / 2);
-            var p01 = o - right * (w / 2) + up * (h / 2);
+            var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
+            var p00 = o - right * (w * t.Pivot.X) - up * (h * t.Pivot.Y);
+            var p10 = p00 + right * w;
+            var p11 = p10 + up * h;
+            var p01 = p00 + up * h;
             Rlgl.SetTexture(e.rt.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4f(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W);
