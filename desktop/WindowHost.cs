@@ -123,9 +123,18 @@ public sealed class WindowHost : IDisposable
 
             frame.Clear();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
             Raylib.BeginDrawing();
-            renderer.Render(frame, w, h);
+            try
+            {
+                game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
+                renderer.Render(frame, w, h);
+            }
+            catch (Exception e)
+            {
+                // A frame that cannot be drawn is logged once per kind of failure and shown as black; the game goes on.
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                if (drawFailures.Add(e.GetType().Name + e.Message)) log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
             overlay.MicLevel = game.Listening ? game.MicLevel : null;
             overlay.Draw(w, h, now, dt);
             if (pendingShot != null)
@@ -136,6 +145,7 @@ public sealed class WindowHost : IDisposable
                 pendingShot = null;
             }
             frames++;
+            if (frames == 1) log.Info($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch");
             bool last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
@@ -160,7 +170,8 @@ public sealed class WindowHost : IDisposable
             settings.Width = Raylib.GetScreenWidth();
             settings.Height = Raylib.GetScreenHeight();
         }
-        // Clicking into the window captures the cursor again after it was released.
+        // Leaving the window lets the cursor go; clicking into it captures the cursor again.
+        if (captured && !Raylib.IsWindowFocused()) { Raylib.EnableCursor(); captured = false; }
         if (!captured && options.Frames == 0 && Raylib.IsWindowFocused() && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             Raylib.DisableCursor(); captured = true;
@@ -168,6 +179,7 @@ public sealed class WindowHost : IDisposable
     }
 
     string? pendingShot;
+    readonly HashSet<string> drawFailures = new();
 
     void ToggleFullscreen()
     {

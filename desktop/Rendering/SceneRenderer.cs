@@ -83,6 +83,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         text.PrepareWorldTexts(f.Texts);
 
         Raylib.BeginTextureMode(target);
+        try
+        {
+            Draw3D(f, view, proj);
+        }
+        finally
+        {
+            // Whatever happened, the native state leaves the 3D pass and the offscreen target.
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+        DrawImageStep(f.Post, screenW, screenH);
+    }
+
+    void Draw3D(RenderFrame f, in Matrix4x4 view, in Matrix4x4 proj)
+    {
         Raylib.ClearBackground(ToColor(f.ClearColor));
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(GlSpace.ToNative(proj));
@@ -99,13 +117,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
         DrawParticles(f);
-
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-
-        DrawImageStep(f.Post, screenW, screenH);
     }
 
     void SelectLights(RenderFrame f, in Matrix4x4 viewProj)

@@ -70,3 +70,15 @@ public class DesktopOptionsTests
         Assert.Single(err.ToString().TrimEnd().Split('\n'));
     }
 }
+
+public class DesktopHelpTests
+{
+    [Fact]
+    public void Help_ListsTheDesktopOptions()
+    {
+        var o = new StringWriter();
+        Assert.Equal(0, Manor.Desktop.Program.Run(new[] { "--help" }, o, TextWriter.Null));
+        foreach (var option in new[] { "--deeplink", "--headset", "--mic NAME", "--mic-file", "--record", "--replay", "--screenshot", "--fps-cap", "--bench-draw" })
+            Assert.Contains(option, o.ToString());
+    }
+}
