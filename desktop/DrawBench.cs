@@ -39,18 +39,27 @@ public static class DrawBench
         var ours = new List<double>(); var baseline = new List<double>(); var single = new List<double>();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float aspect = (float)w / h;
+        long walkBytes = 0;
         void OursFrame()
         {
             frame.Clear();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             walker.Fill(world, frame, aspect);
+            walkBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             host.DrawOnly(frame);
         }
         for (int i = 0; i < WarmupFrames; i++) { OursFrame(); bare.Frame(w, h); }
+        walkBytes = 0;
         var sw = new Stopwatch();
+        long allocated = 0, bareBytes = 0;
         for (int b = 0; b < Blocks; b++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); ours.Add(sw.Elapsed.TotalMilliseconds); }
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long bb = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); bare.Frame(w, h); baseline.Add(sw.Elapsed.TotalMilliseconds); }
+            bareBytes += GC.GetAllocatedBytesForCurrentThread() - bb;
             // The same path with instancing off: what the walk, culling, light choice and image step cost alone.
             host.Renderer!.InstancingEnabled = false;
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); single.Add(sw.Elapsed.TotalMilliseconds); }
@@ -71,7 +80,7 @@ public static class DrawBench
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw bench: {room} objects, {world.GetModule<RenderSystem>().Lights.Count} lights, fog, {w}x{h}: " +
             $"ours {mo:0.00} ms/frame ({stats.DrawCalls} draw calls, {stats.InstancedBatches} instanced batches), bare loop {mb:0.00} ms/frame ({bare.DrawCalls} draw calls), ratio {mo / mb:0.00} (budget 1.20); " +
-            $"without instancing {ms:0.00} ms/frame, ratio {ms / mb:0.00}"));
+            $"without instancing {ms:0.00} ms/frame, ratio {ms / mb:0.00}; {(double)allocated / (Blocks * BlockFrames):0} bytes allocated per frame ({(double)walkBytes / (2 * Blocks * BlockFrames):0} in the render model walk; the bare loop {(double)bareBytes / (Blocks * BlockFrames):0})"));
         shaders.Dispose();
         bare.Dispose();
         return 0;

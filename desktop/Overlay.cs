@@ -48,7 +48,7 @@ public sealed class Overlay
 
     public void Draw(int w, int h, double now, float dt)
     {
-        messages.RemoveAll(m => m.until < now);
+        for (int i = messages.Count - 1; i >= 0; i--) if (messages[i].until < now) messages.RemoveAt(i);
         float y = h - 40;
         for (int i = messages.Count - 1; i >= 0; i--)
         {

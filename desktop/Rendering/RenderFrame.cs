@@ -67,6 +67,9 @@ public struct PostData
 /// <summary>How one object's surface is drawn.</summary>
 public sealed class DrawMaterial
 {
+    static int nextId;
+    /// <summary>Identity for grouping draws (stable for the material's life).</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
     public Vector4 Color = Vector4.One;
     public Vector3 Emission;
     public Vector2 TextureScale = Vector2.One;

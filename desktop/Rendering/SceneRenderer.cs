@@ -30,11 +30,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly float[] lightSpotInner = new float[MaxLights];
     readonly int[] lightLayerMask = new int[MaxLights];
     readonly List<(float score, int index)> lightOrder = new();
+    float[] lightScores = new float[64];
+    int[] lightIndices = new int[64];
     int lightCount;
     readonly List<Visible> opaque = new(), transparent = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[64];
-    readonly OpaqueOrder opaqueOrder = new();
-    readonly BackToFront backToFront = new();
 
     public SceneStats Stats;
 
@@ -139,7 +139,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             lightOrder.Add((score, i));
         }
-        lightOrder.Sort(ByScore.Instance);
+        int lc = lightOrder.Count;
+        if (lightScores.Length < lc) { lightScores = new float[lc * 2]; lightIndices = new int[lc * 2]; }
+        for (int i = 0; i < lc; i++) { lightScores[i] = lightOrder[i].score; lightIndices[i] = lightOrder[i].index; }
+        Array.Sort(lightScores, lightIndices, 0, lc);
+        for (int i = 0; i < lc; i++) lightOrder[i] = (lightScores[i], lightIndices[i]);
         int budget = Math.Clamp(f.MaxLights, 0, MaxLights);
         lightCount = Math.Min(budget, lightOrder.Count);
         Stats.LightsConsidered = lightOrder.Count;
@@ -177,10 +181,54 @@ public sealed unsafe class SceneRenderer : IDisposable
             };
             if (it.Material.Transparent || it.Material.Additive) transparent.Add(v); else opaque.Add(v);
         }
-        opaqueOrder.Items = f.Items;
-        opaque.Sort(opaqueOrder);
-        backToFront.Items = f.Items;
-        transparent.Sort(backToFront);
+        SortOpaque(f.Items);
+        SortBackToFront();
+    }
+
+    long[] sortKeys = new long[256];
+    float[] sortDepths = new float[256];
+    Visible[] sortItems = new Visible[256];
+
+    void EnsureSortCapacity(int n)
+    {
+        if (sortKeys.Length >= n) return;
+        int size = Math.Max(n, sortKeys.Length * 2);
+        sortKeys = new long[size]; sortDepths = new float[size]; sortItems = new Visible[size];
+    }
+
+    /// <summary>
+    /// Orders opaque draws by variant, mesh, material and light set (so equal draws sit together and become one
+    /// instanced call), then roughly front to back. Primitive keys keep the sort free of allocation.
+    /// </summary>
+    void SortOpaque(List<DrawItem> items)
+    {
+        int n = opaque.Count;
+        if (n < 2) return;
+        EnsureSortCapacity(n);
+        for (int i = 0; i < n; i++)
+        {
+            var v = opaque[i];
+            var it = items[v.Item];
+            long key = ((long)((int)v.Features & 0xF) << 60)
+                | ((long)(it.Mesh.Id & 0xFFFF) << 44)
+                | ((long)(it.Material.Id & 0xFFFFF) << 24)
+                | ((long)(v.LightMask & 0xFFFF) << 8)
+                | (long)Math.Clamp((int)(v.Distance * 4f), 0, 255);
+            sortKeys[i] = key;
+            sortItems[i] = v;
+        }
+        Array.Sort(sortKeys, sortItems, 0, n);
+        for (int i = 0; i < n; i++) opaque[i] = sortItems[i];
+    }
+
+    void SortBackToFront()
+    {
+        int n = transparent.Count;
+        if (n < 2) return;
+        EnsureSortCapacity(n);
+        for (int i = 0; i < n; i++) { sortDepths[i] = -transparent[i].Distance; sortItems[i] = transparent[i]; }
+        Array.Sort(sortDepths, sortItems, 0, n);
+        for (int i = 0; i < n; i++) transparent[i] = sortItems[i];
     }
 
     readonly float[] pickScore = new float[MaxLights];
@@ -451,34 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         particleTexture = default;
     }
 
-    sealed class OpaqueOrder : IComparer<Visible>
-    {
-        public List<DrawItem> Items = null!;
-        public int Compare(Visible a, Visible b)
-        {
-            int c = a.Features.CompareTo(b.Features);
-            if (c != 0) return c;
-            c = Items[a.Item].Mesh.Id.CompareTo(Items[b.Item].Mesh.Id);
-            if (c != 0) return c;
-            c = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Items[a.Item].Material)
-                .CompareTo(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Items[b.Item].Material));
-            if (c != 0) return c;
-            c = a.LightMask.CompareTo(b.LightMask);
-            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-        }
-    }
 
-    sealed class ByScore : IComparer<(float score, int index)>
-    {
-        public static readonly ByScore Instance = new();
-        public int Compare((float score, int index) a, (float score, int index) b) => a.score.CompareTo(b.score);
-    }
-
-    sealed class BackToFront : IComparer<Visible>
-    {
-        public List<DrawItem> Items = null!;
-        public int Compare(Visible a, Visible b) => b.Distance.CompareTo(a.Distance);
-    }
 }
 
 public struct SceneStats
