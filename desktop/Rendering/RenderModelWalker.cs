@@ -121,8 +121,15 @@ public sealed class RenderModelWalker : IDisposable
         if (world.FindModule<Manor.Engine.Animation.AnimationModule>() is { } anim)
             for (int i = 0; i < anim.EmitterSlotCount; i++)
                 if (anim.EmitterAt(i) is { IsActiveAndEnabled: true } e) AddParticles(e, f);
-        var graphics = rs.Graphics;
-        for (int i = 0; i < graphics.Count; i++) AddGraphic(graphics[i], f);
+        // Bare labels, then each canvas's elements in hierarchy order, each a hair nearer the viewer than the one before.
+        var bare = rs.WorldGraphics;
+        for (int i = 0; i < bare.Count; i++) AddGraphic(bare[i], f, 0f);
+        var canvases = rs.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var gs = canvases[c].Graphics;
+            for (int i = 0; i < gs.Count; i++) AddGraphic(gs[i], f, (i + 1) * CanvasLayerStep);
+        }
         if (rig != null) { AddHand(xr!, rig, ControllerSide.Left, f); AddHand(xr!, rig, ControllerSide.Right, f); }
         if (ShowPlaceholders) AddPlaceholders(world, f, eye);
     }
@@ -272,9 +279,19 @@ public sealed class RenderModelWalker : IDisposable
         f.Lines.Add(new LineStrip { Points = pts, Count = len, Width = (line.StartWidth + line.EndWidth) * 0.5f, Color = c.ToVector4(), Layer = line.GameObject.Layer });
     }
 
-    void AddGraphic(UIGraphic g, RenderFrame f)
+    /// <summary>Metres between stacked canvas elements, against depth fighting.</summary>
+    public const float CanvasLayerStep = 0.0005f;
+
+    void AddGraphic(UIGraphic g, RenderFrame f, float bias)
     {
+        if (!g.IsActiveAndEnabled) return;
         var m = g.LocalToWorld;
+        if (bias > 0f)
+        {
+            // Elements face -z: nearer the viewer is along -forward.
+            var fwd = Mathx.NormalizeSafe(new Vector3(m.M31, m.M32, m.M33));
+            m.Translation -= fwd * bias;
+        }
         var canvas = g.Canvas;
         // Canvas units become metres through the canvas object's scale; bare labels use centimetre units.
         float unit = canvas != null ? 1f : 0.01f;

@@ -113,9 +113,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);
-        text.DrawWorldTexts(f.Texts, f.CullingMask);
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
+        // Texts after the panels they sit on, without writing depth, so their clear margins hide nothing.
+        Rlgl.DisableDepthMask();
+        text.DrawWorldTexts(f.Texts, f.CullingMask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         DrawParticles(f);
     }
 
