@@ -9,7 +9,7 @@ public sealed class Overlay
 {
     readonly TextRenderer text;
     readonly List<(string text, double until)> messages = new();
-    float leftCue, rightCue;
+    float leftCue, rightCue, leftStrength, rightStrength;
 
     public bool ShowHelp { get; set; }
     /// <summary>Microphone loudness to meter (0..100-ish) while the game listens, else null.</summary>
@@ -42,8 +42,9 @@ public sealed class Overlay
     /// <summary>Shows a haptic pulse on screen (used when there is no gamepad to rumble).</summary>
     public void Haptic(bool right, float strength, float seconds)
     {
-        if (right) rightCue = Math.Max(rightCue, Math.Clamp(seconds, 0.05f, 1f) * Math.Clamp(strength, 0.2f, 1f));
-        else leftCue = Math.Max(leftCue, Math.Clamp(seconds, 0.05f, 1f) * Math.Clamp(strength, 0.2f, 1f));
+        float t = Math.Clamp(seconds, 0.05f, 2f), k = Math.Clamp(strength, 0f, 1f);
+        if (right) { rightCue = Math.Max(rightCue, t); rightStrength = k; }
+        else { leftCue = Math.Max(leftCue, t); leftStrength = k; }
     }
 
     public void Draw(int w, int h, double now, float dt)
@@ -59,8 +60,8 @@ public sealed class Overlay
         if (StatusLine != null) text.DrawScreen(StatusLine, new Vector2(12, 10), 18, new Raylib_cs.Color(200, 190, 170, 200));
 
         // Haptic cue: a pulsing bar at the screen edge of that hand.
-        if (leftCue > 0) { Raylib.DrawRectangle(0, h / 3, 10, h / 3, new Raylib_cs.Color(255, 200, 120, (int)(255 * Math.Min(1, leftCue * 4)))); leftCue -= dt; }
-        if (rightCue > 0) { Raylib.DrawRectangle(w - 10, h / 3, 10, h / 3, new Raylib_cs.Color(255, 200, 120, (int)(255 * Math.Min(1, rightCue * 4)))); rightCue -= dt; }
+        if (leftCue > 0) { Raylib.DrawRectangle(0, h / 3, 10, h / 3, new Raylib_cs.Color(255, 200, 120, (int)(255 * (0.35f + 0.65f * leftStrength)))); leftCue -= dt; }
+        if (rightCue > 0) { Raylib.DrawRectangle(w - 10, h / 3, 10, h / 3, new Raylib_cs.Color(255, 200, 120, (int)(255 * (0.35f + 0.65f * rightStrength)))); rightCue -= dt; }
 
         if (MicLevel is float level)
         {

@@ -11,7 +11,6 @@ public sealed class WorldGame : IDesktopGame
     readonly Session session;
     readonly RenderModelWalker walker = new();
     readonly AudioSystem audio;
-    readonly List<(bool right, float strength, float seconds)> haptics = new();
 
     public WorldGame(Session session, bool soundDevice)
     {
@@ -20,8 +19,6 @@ public sealed class WorldGame : IDesktopGame
         // With a sound card the card pulls the mixer, so what is heard is what the game measures; without one
         // the frame clock renders the same samples and they go nowhere.
         audio.Mode = soundDevice ? AudioClockMode.External : AudioClockMode.FrameClock;
-        if (session.DesktopInput != null)
-            session.DesktopInput.Vibrate = (side, amp) => { if (amp > 0f) haptics.Add((side == ControllerSide.Right, amp, 0.1f)); };
     }
 
     public Session Session => session;
@@ -49,10 +46,14 @@ public sealed class WorldGame : IDesktopGame
         if (audio.Mode == AudioClockMode.External) audio.Render(interleavedStereo);
     }
 
+    /// <summary>A vibration lasts until the game changes it: each frame it is on, it is renewed for a little longer than a frame.</summary>
     public void DrainHaptics(List<(bool right, float strength, float seconds)> into)
     {
-        into.AddRange(haptics);
-        haptics.Clear();
+        var xr = session.Xr;
+        var l = xr.GetVibration(ControllerSide.Left);
+        var r = xr.GetVibration(ControllerSide.Right);
+        if (l.IsActive) into.Add((false, l.Amplitude, 0.05f));
+        if (r.IsActive) into.Add((true, r.Amplitude, 0.05f));
     }
 
     public void Dispose() => walker.Dispose();
