@@ -5,15 +5,12 @@ namespace Manor.Desktop.Input;
 /// <summary>
 /// The headset as the desktop emulates it: the window loop maps the keyboard, mouse and gamepad to
 /// <see cref="EmulatedControllers"/> before each frame, and the world's <see cref="XrInput"/> samples them
-/// here. Vibrations go to the gamepad's motors, or to an on-screen cue without a gamepad.
+/// here. (Vibrations are read back from the headset model each frame by the window, for the gamepad's motors.)
 /// </summary>
-public sealed class DesktopInputSource : IInputSource, IHapticSink
+public sealed class DesktopInputSource : IInputSource
 {
     public HeadsetType Headset { get; set; } = HeadsetType.SecondGeneration;
     public EmulatedControllers Controllers;
-
-    /// <summary>Called for each vibration set by the game (side, amplitude 0..1).</summary>
-    public Action<ControllerSide, float>? Vibrate { get; set; }
 
     public void Sample(int frame, float deltaTime, ref InputFrame input) => Fill(Controllers, Headset, ref input);
 
@@ -40,7 +37,4 @@ public sealed class DesktopInputSource : IInputSource, IHapticSink
         f.Thumbstick = stick;
         f.Buttons = extra;
     }
-
-    public void SetVibration(ControllerSide side, float frequency, float amplitude) =>
-        Vibrate?.Invoke(side, frequency > 0f ? amplitude : 0f);
 }
