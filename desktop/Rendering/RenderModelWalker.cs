@@ -118,9 +118,6 @@ public sealed class RenderModelWalker : IDisposable
         for (int i = 0; i < lines.Count; i++) AddLine(lines[i], f);
         var emitters = rs.Particles;
         for (int i = 0; i < emitters.Count; i++) AddParticles(emitters[i], f);
-        if (world.FindModule<Manor.Engine.Animation.AnimationModule>() is { } anim)
-            for (int i = 0; i < anim.EmitterSlotCount; i++)
-                if (anim.EmitterAt(i) is { IsActiveAndEnabled: true } e) AddParticles(e, f);
         // Bare labels, then each canvas's elements in hierarchy order, each a hair nearer the viewer than the one before.
         var bare = rs.WorldGraphics;
         for (int i = 0; i < bare.Count; i++) AddGraphic(bare[i], f, 0f);
@@ -257,14 +254,6 @@ public sealed class RenderModelWalker : IDisposable
         var pos = e.Positions; var col = e.Colors; var size = e.Sizes;
         for (int i = 0; i < pos.Length; i++)
             f.Particles.Add(new ParticleData { Position = pos[i], Color = col[i].ToVector4() * tint, Size = size[i], Additive = additive });
-    }
-
-    static void AddParticles(Manor.Engine.Animation.ParticleEmitter e, RenderFrame f)
-    {
-        if ((f.CullingMask & (1 << (e.GameObject.Layer & 31))) == 0) return;
-        var ps = e.Particles;
-        for (int i = 0; i < ps.Length; i++)
-            f.Particles.Add(new ParticleData { Position = ps[i].Position, Color = ps[i].Color.ToVector4(), Size = ps[i].Size, Additive = false });
     }
 
     void AddLine(LineRenderer line, RenderFrame f)

@@ -30,9 +30,6 @@ public sealed class AnimationModule : EngineModule
     public int AnimatorCount => animators.Count;
     public int TimelineCount => timelines.Count;
     public int ConstraintCount => constraints.Count;
-    /// <summary>Slots of the particle emitters for the desktop's drawing walk (an empty slot reads null).</summary>
-    public int EmitterSlotCount => emitters.SlotCount;
-    public ParticleEmitter? EmitterAt(int slot) => emitters[slot];
 
     internal void Register(Animator a) => animators.Add(a);
     internal void Unregister(Animator a) => animators.Remove(a);
