@@ -4,50 +4,41 @@ using Manor.Engine.Scenes;
 namespace Manor.Desktop;
 
 /// <summary>
-/// The program. Exit codes: 0 done, 1 the content or the run failed, 2 the command line was wrong (or asks for
-/// the window, which is not built yet). Every failure is a message, never a bare stack trace.
+/// The program. Exit codes: 0 done, 1 the content or the run failed, 2 the command line was wrong or no display
+/// was found. Every failure is a message, never a bare stack trace.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    internal static CommandLine Options() =>
-        new CommandLine("Usage: Manor.Desktop --headless [--scene N] [--frames F] [--seed S] [--data-dir D] | --check-content | --help")
-            .Flag("--help", "show this help and exit", alias: "-h")
-            .Flag("--headless", "run without a window: load --scene, step --frames at 1/72 s, print one summary line")
-            .Int("--scene", "N", "build index to start in (default 1, the main menu)", min: 0)
-            .Int("--frames", "F", "frames to run headless (default 1)", min: 0)
-            .Int("--seed", "S", "seed of every random draw (default 0)")
-            .Text("--data-dir", "D", "folder for preferences, the store database, analytics and the log")
-            .Text("--content-dir", "D", "content folder to use instead of the one shipped with the program")
-            .Flag("--check-content", "load every scene and prefab of the build list and report every error");
+    internal static CommandLine Options() => DesktopOptions.Declare();
 
     /// <summary>The program with its output streams given (tests run it in-process).</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         try
         {
-            ParsedArgs a;
-            try
+            var o = DesktopOptions.Parse(args);
+            if (o.Error != null)
             {
-                a = Options().Parse(args);
-                if (a.Has("--headless") && a.Has("--check-content"))
-                    throw new CommandLineException("--headless and --check-content cannot be combined");
-            }
-            catch (CommandLineException e)
-            {
-                stderr.WriteLine($"error: {e.Message}");
+                stderr.WriteLine($"error: {o.Error}");
                 return 2;
             }
-            if (a.Has("--help"))
+            if (o.Help)
             {
-                stdout.Write(Options().Help());
+                stdout.Write(DesktopOptions.Usage);
                 return 0;
             }
-            if (a.Has("--check-content")) return CheckContent(a, stdout, stderr);
-            if (a.Has("--headless")) return Headless(a, stdout, stderr);
-            stderr.WriteLine("The window is not built yet: run with --headless");
-            return 2;
+            if (o.CheckContent) return CheckContent(o, stdout, stderr);
+            if (o.Headless) return Headless(o, stdout, stderr);
+            // Nothing native is touched before this check: without a display the window library would abort.
+            if (!DisplayCheck.HasDisplay())
+            {
+                stderr.WriteLine(DisplayCheck.NoDisplayMessage);
+                return 2;
+            }
+            if (o.BenchDraw) return DrawBench.Run(o, stdout, stderr);
+            return WindowRun.Run(o, stdout, stderr);
         }
         catch (Exception e)
         {
@@ -56,48 +47,28 @@ public static class Program
         }
     }
 
-    static int Headless(ParsedArgs a, TextWriter stdout, TextWriter stderr)
+    static int Headless(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        int index = a.Get("--scene", 1);
-        int frames = a.Get("--frames", 1);
-        using var host = new GameHost(new GameHostOptions
+        int frames = o.FramesGiven ? o.Frames : 1;
+        using var session = Session.Create(o, window: false, stderr);
+        if (session.StartError != null)
         {
-            Seed = a.Get("--seed", 0),
-            ContentRoot = a.GetText("--content-dir"),
-            DataDir = a.GetText("--data-dir"),
-            Deterministic = true,
-        });
-        var log = host.World.Log;
-        log.Written += e =>
-        {
-            if (e.Level != LogLevel.Info) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
-        };
-        if (host.Scenes.BuildList.Errors.Count > 0)
-        {
-            stderr.WriteLine("error: the build list is broken");
+            stderr.WriteLine($"error: {session.StartError}");
             return 1;
         }
-        if (host.Scenes.BuildList.Get(index) == null)
-        {
-            stderr.WriteLine($"error: no scene has build index {index} (the build list has {string.Join(", ", host.Scenes.BuildList.Entries.Select(e => e.Index))})");
-            return 1;
-        }
-        var op = host.Scenes.LoadSceneNow(index);
-        if (op.Failed)
-        {
-            stderr.WriteLine($"error: scene {index} ('{op.SceneName}') did not load: {op.FailureMessage}");
-            return 1;
-        }
-        for (int i = 0; i < frames; i++) host.Step();
+        var host = session.Host;
+        int stepped = 0;
+        for (int i = 0; i < frames && !session.ReplayFinished; i++) { session.StepHeadless(); stepped++; }
         var scene = host.World.ActiveScene;
-        stdout.WriteLine($"headless: scene '{scene.Name}' (build index {scene.BuildIndex}), {frames} frames, " +
+        var log = host.World.Log;
+        stdout.WriteLine($"headless: scene '{scene.Name}' (build index {scene.BuildIndex}), {stepped} frames, " +
                          $"{host.World.ObjectCount} objects, {log.WarningCount} warnings, {log.ErrorCount} errors");
         return 0;
     }
 
-    static int CheckContent(ParsedArgs a, TextWriter stdout, TextWriter stderr)
+    static int CheckContent(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var root = a.GetText("--content-dir") is { } given ? Path.GetFullPath(given) : ContentPaths.FindContentRoot();
+        var root = o.ContentDir is { } given ? Path.GetFullPath(given) : ContentPaths.FindContentRoot();
         if (root == null || !File.Exists(Path.Combine(root, ContentPaths.BuildListFile)))
         {
             stderr.WriteLine($"error: no content folder with {ContentPaths.BuildListFile} found{(root != null ? $" at {root}" : "")}");

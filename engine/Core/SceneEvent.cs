@@ -152,3 +152,28 @@ public class SceneEvent<T> : SceneEvent
         list?.Invoke(arg);
     }
 }
+
+/// <summary>
+/// A scene event with two arguments for code listeners (the hand toolkit's collider events pass the grabber and
+/// its colliders). Listeners bound in scene data take no argument or their own fixed one.
+/// </summary>
+public class SceneEvent<T1, T2> : SceneEvent
+{
+    readonly List<Action<T1, T2>> runtimeTyped = new();
+
+    public void AddListener(Action<T1, T2> a) => runtimeTyped.Add(a);
+    public void RemoveListener(Action<T1, T2> a) => runtimeTyped.Remove(a);
+
+    public void Invoke(T1 arg1, T2 arg2)
+    {
+        InvokeCore(null, null, false);
+        for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg1, arg2);
+    }
+
+    /// <summary>The toolkit convention: the code delegate first, then the scene list.</summary>
+    public static void Raise(Action<T1, T2>? code, SceneEvent<T1, T2>? list, T1 arg1, T2 arg2)
+    {
+        code?.Invoke(arg1, arg2);
+        list?.Invoke(arg1, arg2);
+    }
+}

@@ -19,6 +19,7 @@ public sealed class World : IDisposable
     readonly List<EngineObject> pendingDestroy = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<GameObject> constructed = new();
+    readonly HashSet<GameObject> constructedSet = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> allComponents = new();
     readonly List<Scene> scenes = new();
     int destroyedComponentCount;
@@ -263,7 +264,7 @@ public sealed class World : IDisposable
 
     internal void OnObjectCreated(GameObject go)
     {
-        if (constructDepth > 0) constructed.Add(go);
+        if (constructDepth > 0 && constructedSet.Add(go)) constructed.Add(go);
     }
 
     internal Component AddComponent(GameObject go, Component c)
@@ -273,9 +274,14 @@ public sealed class World : IDisposable
         c.GameObject = go;
         go.components.Add(c);
         allComponents.Add(c);
-        if (constructDepth == 0 && go.activeInHierarchy)
+        if (constructDepth == 0)
         {
-            AwakeAndEnable(go, c);
+            if (go.activeInHierarchy) AwakeAndEnable(go, c);
+        }
+        else if (constructedSet.Add(go))
+        {
+            // An object from before the scope gains a component inside it: wake that component when the scope ends.
+            constructed.Add(go);
         }
         return c;
     }
@@ -381,13 +387,15 @@ public sealed class World : IDisposable
         if (constructDepth == 0) return;
         if (--constructDepth > 0) return;
         var list = constructed.ToArray();
+        var built = new HashSet<GameObject>(constructedSet, ReferenceEqualityComparer.Instance);
         constructed.Clear();
+        constructedSet.Clear();
         // Roots first: RefreshActive walks each subtree once; later visits of the same objects are no-ops.
         foreach (var go in list)
         {
             if (go.IsDestroyed) continue;
             var t = go.Transform;
-            bool parentBuiltHere = t.Parent != null && Array.IndexOf(list, t.Parent.GameObject) >= 0;
+            bool parentBuiltHere = t.Parent != null && built.Contains(t.Parent.GameObject);
             if (parentBuiltHere) continue;
             RefreshActive(go);
         }

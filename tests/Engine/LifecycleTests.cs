@@ -220,3 +220,20 @@ public class LifecycleTests
         Assert.Equal(expectedFirstFrameSteps, j.Count(s => s == "p:FixedUpdate"));
     }
 }
+
+public class ConstructScopeTests
+{
+    [Fact]
+    public void ComponentAddedInsideAScope_ToAnObjectFromBefore_WakesWhenTheScopeEnds()
+    {
+        using var w = new World();
+        var j = new List<string>();
+        var old = new GameObject(w, "old");
+        using (w.Construct())
+        {
+            old.AddComponent<Probe>().Journal = j;
+            Assert.Empty(j);
+        }
+        Assert.Equal(new[] { "old:Awake", "old:OnEnable" }, j);
+    }
+}

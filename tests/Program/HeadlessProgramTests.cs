@@ -26,7 +26,6 @@ public class HeadlessProgramTests
     }
 
     [Theory]
-    [InlineData(new string[0], "The window is not built yet: run with --headless")]
     [InlineData(new[] { "--headless", "--frames", "ten" }, "error: option '--frames' expects a whole number, got 'ten'")]
     [InlineData(new[] { "--headless", "--frames", "-1" }, "error: option '--frames' must be 0 or more, got -1")]
     [InlineData(new[] { "--headless", "--scene" }, "error: option '--scene' needs a value: --scene N")]

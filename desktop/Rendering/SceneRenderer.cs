@@ -1,0 +1,512 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Manor.Desktop.Rendering;
+
+/// <summary>
+/// Draws one camera's <see cref="RenderFrame"/>: lights culled by range, culling mask and the light budget,
+/// objects culled by the camera's mask, far clip and frustum, opaque objects grouped by shader variant, mesh and
+/// material (runs of two or more drawn instanced), then line ribbons, world texts and transparent objects back
+/// to front, all into an offscreen target at the quality level's resolution scale, and finally the image step
+/// (grading, blur, sharpen, vignette) onto the window.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int MaxLights = 16;
+    /// <summary>Runs at least this long are drawn with one instanced call.</summary>
+    public int InstancingMinimum { get; set; } = 2;
+    public bool InstancingEnabled { get; set; } = true;
+
+    readonly GpuShaders shaders;
+    readonly TextRenderer text;
+    RenderTexture2D target;
+    bool hasTarget;
+    long frameNumber;
+
+    // Per-frame scratch, reused: nothing is allocated per frame once the lists have grown.
+    readonly Vector4[] lightPosType = new Vector4[MaxLights];
+    readonly Vector4[] lightDirRange = new Vector4[MaxLights];
+    readonly Vector4[] lightColorSpot = new Vector4[MaxLights];
+    readonly float[] lightSpotInner = new float[MaxLights];
+    readonly int[] lightLayerMask = new int[MaxLights];
+    readonly List<(float score, int index)> lightOrder = new();
+    float[] lightScores = new float[64];
+    int[] lightIndices = new int[64];
+    int lightCount;
+    readonly List<Visible> opaque = new(), transparent = new();
+    Matrix4x4[] instanceBuffer = new Matrix4x4[64];
+
+    public SceneStats Stats;
+
+    struct Visible
+    {
+        public int Item;
+        public int LightMask;
+        public float Distance;
+        public LitFeatures Features;
+    }
+
+    public SceneRenderer(GpuShaders shaders, TextRenderer text)
+    {
+        this.shaders = shaders;
+        this.text = text;
+    }
+
+    public int TargetWidth => hasTarget ? target.Texture.Width : 0;
+    public int TargetHeight => hasTarget ? target.Texture.Height : 0;
+
+    void EnsureTarget(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    /// <summary>Draws the frame into the offscreen target, then onto the current framebuffer (screenW x screenH).</summary>
+    public void Render(RenderFrame f, int screenW, int screenH)
+    {
+        frameNumber++;
+        Stats = default;
+        float scale = Math.Clamp(f.ResolutionScale, 0.25f, 2f);
+        EnsureTarget((int)(screenW * scale), (int)(screenH * scale));
+        float aspect = (float)Math.Max(1, screenW) / Math.Max(1, screenH);
+        float near = Math.Max(0.01f, f.Near), far = Math.Max(near + 0.01f, f.Far);
+        var view = GlSpace.View(f.CameraPosition, f.CameraRotation);
+        var proj = GlSpace.Perspective(Math.Clamp(f.FieldOfView, 1f, 170f), aspect, near, far);
+        var viewProj = view * proj;
+
+        SelectLights(f, viewProj);
+        GatherItems(f, viewProj);
+        text.PrepareWorldTexts(f.Texts);
+
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            Draw3D(f, view, proj);
+        }
+        finally
+        {
+            // Whatever happened, the native state leaves the 3D pass and the offscreen target.
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+        DrawImageStep(f.Post, screenW, screenH);
+    }
+
+    void Draw3D(RenderFrame f, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Raylib.ClearBackground(ToColor(f.ClearColor));
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        Rlgl.SetMatrixProjection(GlSpace.ToNative(proj));
+        Rlgl.SetMatrixModelView(GlSpace.ToNative(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // see GlSpace: our front faces are OpenGL's back faces
+
+        DrawOpaque(f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(f);
+        Rlgl.DrawRenderBatchActive();
+        DrawTransparent(f);
+        // Texts after the panels they sit on, without writing depth, so their clear margins hide nothing.
+        Rlgl.DisableDepthMask();
+        text.DrawWorldTexts(f.Texts, f.CullingMask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        DrawParticles(f);
+    }
+
+    void SelectLights(RenderFrame f, in Matrix4x4 viewProj)
+    {
+        lightOrder.Clear();
+        for (int i = 0; i < f.Lights.Count; i++)
+        {
+            var l = f.Lights[i];
+            if ((l.CullingMask & f.CullingMask) == 0) continue;
+            if (l.Color == Vector3.Zero) continue;
+            float score;
+            if (l.Kind == LightKind.Directional) score = -1e9f;
+            else
+            {
+                if (!(l.Range > 0f)) continue;
+                if (!GlSpace.SphereVisible(viewProj, l.Position, l.Range)) continue;
+                float lum = l.Color.X + l.Color.Y + l.Color.Z;
+                float d = Vector3.Distance(l.Position, f.CameraPosition);
+                score = MathF.Max(0f, d - l.Range) - lum * l.Range * 0.1f;
+            }
+            lightOrder.Add((score, i));
+        }
+        int lc = lightOrder.Count;
+        if (lightScores.Length < lc) { lightScores = new float[lc * 2]; lightIndices = new int[lc * 2]; }
+        for (int i = 0; i < lc; i++) { lightScores[i] = lightOrder[i].score; lightIndices[i] = lightOrder[i].index; }
+        Array.Sort(lightScores, lightIndices, 0, lc);
+        for (int i = 0; i < lc; i++) lightOrder[i] = (lightScores[i], lightIndices[i]);
+        int budget = Math.Clamp(f.MaxLights, 0, MaxLights);
+        lightCount = Math.Min(budget, lightOrder.Count);
+        Stats.LightsConsidered = lightOrder.Count;
+        for (int k = 0; k < lightCount; k++)
+        {
+            var l = f.Lights[lightOrder[k].index];
+            var dir = l.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+            float outer = MathF.Cos(half);
+            float inner = MathF.Cos(half * Math.Clamp(l.SpotInnerFraction, 0f, 0.999f));
+            lightPosType[k] = new Vector4(l.Position, (float)l.Kind);
+            lightDirRange[k] = new Vector4(dir, l.Kind == LightKind.Directional ? 1e9f : l.Range);
+            lightColorSpot[k] = new Vector4(l.Color, outer);
+            lightSpotInner[k] = MathF.Max(inner, outer + 1e-4f);
+            lightLayerMask[k] = l.CullingMask;
+        }
+        Stats.LightsUsed = lightCount;
+    }
+
+    void GatherItems(RenderFrame f, in Matrix4x4 viewProj)
+    {
+        opaque.Clear(); transparent.Clear();
+        for (int i = 0; i < f.Items.Count; i++)
+        {
+            var it = f.Items[i];
+            if (it.Mesh == null || it.Material == null) continue;
+            if ((f.CullingMask & (1 << (it.Layer & 31))) == 0) continue;
+            if (it.Material.Color.W <= 0.001f && it.Material.Transparent) continue;
+            if (!GlSpace.SphereVisible(viewProj, it.BoundsCenter, it.BoundsRadius)) { Stats.Culled++; continue; }
+            int mask = LightMaskFor(it, Math.Clamp(f.MaxLightsPerObject, 0, MaxLights));
+            var v = new Visible
+            {
+                Item = i, LightMask = mask, Distance = Vector3.Distance(f.CameraPosition, it.BoundsCenter),
+                Features = it.Material.Features,
+            };
+            if (it.Material.Transparent || it.Material.Additive) transparent.Add(v); else opaque.Add(v);
+        }
+        SortOpaque(f.Items);
+        SortBackToFront();
+    }
+
+    long[] sortKeys = new long[256];
+    float[] sortDepths = new float[256];
+    Visible[] sortItems = new Visible[256];
+
+    void EnsureSortCapacity(int n)
+    {
+        if (sortKeys.Length >= n) return;
+        int size = Math.Max(n, sortKeys.Length * 2);
+        sortKeys = new long[size]; sortDepths = new float[size]; sortItems = new Visible[size];
+    }
+
+    /// <summary>
+    /// Orders opaque draws by variant, mesh, material and light set (so equal draws sit together and become one
+    /// instanced call), then roughly front to back. Primitive keys keep the sort free of allocation.
+    /// </summary>
+    void SortOpaque(List<DrawItem> items)
+    {
+        int n = opaque.Count;
+        if (n < 2) return;
+        EnsureSortCapacity(n);
+        for (int i = 0; i < n; i++)
+        {
+            var v = opaque[i];
+            var it = items[v.Item];
+            long key = ((long)((int)v.Features & 0xF) << 60)
+                | ((long)(it.Mesh.Id & 0xFFFF) << 44)
+                | ((long)(it.Material.Id & 0xFFFFF) << 24)
+                | ((long)(v.LightMask & 0xFFFF) << 8)
+                | (long)Math.Clamp((int)(v.Distance * 4f), 0, 255);
+            sortKeys[i] = key;
+            sortItems[i] = v;
+        }
+        Array.Sort(sortKeys, sortItems, 0, n);
+        for (int i = 0; i < n; i++) opaque[i] = sortItems[i];
+    }
+
+    void SortBackToFront()
+    {
+        int n = transparent.Count;
+        if (n < 2) return;
+        EnsureSortCapacity(n);
+        for (int i = 0; i < n; i++) { sortDepths[i] = -transparent[i].Distance; sortItems[i] = transparent[i]; }
+        Array.Sort(sortDepths, sortItems, 0, n);
+        for (int i = 0; i < n; i++) transparent[i] = sortItems[i];
+    }
+
+    readonly float[] pickScore = new float[MaxLights];
+    readonly int[] pickIndex = new int[MaxLights];
+
+    /// <summary>The lights (bits of the frame's list) that reach an object on its layer, the strongest first up to max.</summary>
+    int LightMaskFor(in DrawItem it, int max)
+    {
+        int layerBit = 1 << (it.Layer & 31);
+        int picked = 0;
+        for (int k = 0; k < lightCount; k++)
+        {
+            if ((lightLayerMask[k] & layerBit) == 0) continue;
+            float score;
+            if (lightPosType[k].W > 0.5f)
+            {
+                float range = lightDirRange[k].W;
+                var lp = new Vector3(lightPosType[k].X, lightPosType[k].Y, lightPosType[k].Z);
+                float d = MathF.Max(0f, Vector3.Distance(lp, it.BoundsCenter) - it.BoundsRadius);
+                if (d >= range) continue;
+                var c = lightColorSpot[k];
+                float x = d / range;
+                score = (c.X + c.Y + c.Z) * (1f - x) / (1f + 25f * x * x);
+            }
+            else score = float.MaxValue;
+            // Insertion into the short list of the strongest.
+            int at = picked;
+            while (at > 0 && pickScore[at - 1] < score) at--;
+            if (at >= max) continue;
+            int end = Math.Min(picked, max - 1);
+            for (int j = end; j > at; j--) { pickScore[j] = pickScore[j - 1]; pickIndex[j] = pickIndex[j - 1]; }
+            pickScore[at] = score; pickIndex[at] = k;
+            if (picked < max) picked++;
+        }
+        int mask = 0;
+        for (int j = 0; j < picked; j++) mask |= 1 << pickIndex[j];
+        return mask;
+    }
+
+    void UploadShared(LitProgram p, RenderFrame f)
+    {
+        if (p.UploadedFrame == frameNumber) return;
+        p.UploadedFrame = frameNumber;
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, f.CameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightCount, lightCount, ShaderUniformDataType.Int);
+        if (lightCount > 0)
+        {
+            // Arrays go up in one call each.
+            Raylib.SetShaderValueV(s, p.LightPosType, lightPosType.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
+            Raylib.SetShaderValueV(s, p.LightDirRange, lightDirRange.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
+            Raylib.SetShaderValueV(s, p.LightColorSpot, lightColorSpot.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
+            Raylib.SetShaderValueV(s, p.LightSpotInner, lightSpotInner.AsSpan(0, lightCount), ShaderUniformDataType.Float, lightCount);
+        }
+        var fog = f.Fog;
+        Raylib.SetShaderValue(s, p.FogMode, (int)fog.Mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, p.FogColor, new Vector4(fog.Color, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, p.FogParams, new Vector3(fog.Start, fog.End, fog.Density), ShaderUniformDataType.Vec3);
+        p.LastMask = int.MinValue;
+    }
+
+    void SetMaterial(LitProgram p, DrawMaterial m, int lightMask)
+    {
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.Tint, m.Color, ShaderUniformDataType.Vec4);
+        if ((p.Features & LitFeatures.Emission) != 0)
+            Raylib.SetShaderValue(s, p.Emission, m.Unlit ? new Vector3(m.Color.X, m.Color.Y, m.Color.Z) + m.Emission : m.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.TexST, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
+        int mask = m.Unlit ? 0 : lightMask;
+        if (mask != p.LastMask) { Raylib.SetShaderValue(s, p.LightMask, mask, ShaderUniformDataType.Int); p.LastMask = mask; }
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.TextureId != 0
+            ? new Texture2D { Id = m.TextureId, Width = m.TextureWidth, Height = m.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    void DrawOpaque(RenderFrame f)
+    {
+        var items = f.Items;
+        int i = 0;
+        while (i < opaque.Count)
+        {
+            var first = opaque[i];
+            var it = items[first.Item];
+            int j = i + 1;
+            while (j < opaque.Count && SameBatch(items, opaque[j], first)) j++;
+            int run = j - i;
+            bool instanced = InstancingEnabled && run >= InstancingMinimum;
+            var features = first.Features | (instanced ? LitFeatures.Instanced : 0);
+            var p = shaders.Lit(features);
+            UploadShared(p, f);
+            SetMaterial(p, it.Material, first.LightMask);
+            if (it.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            if (instanced)
+            {
+                if (instanceBuffer.Length < run) instanceBuffer = new Matrix4x4[Math.Max(run, instanceBuffer.Length * 2)];
+                for (int k = 0; k < run; k++) instanceBuffer[k] = GlSpace.ToNative(items[opaque[i + k].Item].World);
+                fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(it.Mesh.Mesh, p.Material, ptr, run);
+                Stats.InstancedBatches++;
+            }
+            else
+            {
+                for (int k = 0; k < run; k++) Raylib.DrawMesh(items[opaque[i + k].Item].Mesh.Mesh, p.Material, GlSpace.ToNative(items[opaque[i + k].Item].World));
+            }
+            if (it.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+            Stats.DrawCalls += instanced ? 1 : run;
+            Stats.Objects += run;
+            i = j;
+        }
+    }
+
+    static bool SameBatch(List<DrawItem> items, in Visible a, in Visible b) =>
+        a.Features == b.Features && a.LightMask == b.LightMask
+        && ReferenceEquals(items[a.Item].Mesh, items[b.Item].Mesh)
+        && ReferenceEquals(items[a.Item].Material, items[b.Item].Material);
+
+    void DrawTransparent(RenderFrame f)
+    {
+        if (transparent.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        bool additive = false;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var v = transparent[i];
+            var it = f.Items[v.Item];
+            if (it.Material.Additive != additive)
+            {
+                additive = it.Material.Additive;
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            var p = shaders.Lit(v.Features);
+            UploadShared(p, f);
+            SetMaterial(p, it.Material, v.LightMask);
+            Raylib.DrawMesh(it.Mesh.Mesh, p.Material, GlSpace.ToNative(it.World));
+            Stats.DrawCalls++;
+            Stats.Objects++;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    Texture2D particleTexture;
+
+    /// <summary>A soft round spot, made once, that every particle quad shows.</summary>
+    unsafe Texture2D ParticleTexture()
+    {
+        if (particleTexture.Id != 0) return particleTexture;
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * a * 255f);
+            }
+        fixed (byte* p = px)
+        {
+            uint id = Rlgl.LoadTexture(p, n, n, PixelFormat.UncompressedR8G8B8A8, 1);
+            particleTexture = new Texture2D { Id = id, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib.SetTextureFilter(particleTexture, Raylib_cs.TextureFilter.Bilinear);
+        return particleTexture;
+    }
+
+    void DrawParticles(RenderFrame f)
+    {
+        if (f.Particles.Count == 0) return;
+        var right = Vector3.Transform(Vector3.UnitX, f.CameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, f.CameraRotation);
+        var tex = ParticleTexture();
+        Rlgl.DisableDepthMask();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < f.Particles.Count; i++)
+            {
+                var p = f.Particles[i];
+                if (p.Additive != additive) continue;
+                var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Rlgl.Color4f(p.Color.X, p.Color.Y, p.Color.Z, p.Color.W);
+                var a = p.Position - r - u; var b = p.Position + r - u; var c = p.Position + r + u; var d = p.Position - r + u;
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Stats.Particles = f.Particles.Count;
+    }
+
+    void DrawLines(RenderFrame f)
+    {
+        if (f.Lines.Count == 0) return;
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var line in f.Lines)
+        {
+            if ((f.CullingMask & (1 << (line.Layer & 31))) == 0 || line.Points == null) continue;
+            var c = line.Color;
+            Rlgl.Color4f(c.X, c.Y, c.Z, c.W);
+            int n = Math.Min(line.Count, line.Points.Length);
+            for (int k = 0; k + 1 < n; k++)
+            {
+                var a = line.Points[k]; var b = line.Points[k + 1];
+                var seg = b - a;
+                var toCam = f.CameraPosition - (a + b) * 0.5f;
+                var side = Vector3.Cross(seg, toCam);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * (line.Width * 0.5f);
+                Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
+                Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
+                Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
+                Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
+            }
+        }
+        Rlgl.End();
+    }
+
+    void DrawImageStep(in PostData post, int screenW, int screenH)
+    {
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height); // render targets are stored upside down
+        var dst = new Rectangle(0, 0, screenW, screenH);
+        if (!post.Enabled)
+        {
+            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            return;
+        }
+        var features = (post.Blur ? PostFeatures.Blur : 0) | (post.Sharpen ? PostFeatures.Sharpen : 0) | (post.Vignette ? PostFeatures.Vignette : 0);
+        var p = shaders.Post(features);
+        var s = p.Shader;
+        Raylib.SetShaderValue(s, p.TexelSize, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.GradeColor, post.Color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.Hue, new Vector4(post.HueCos, post.HueSin, post.HueVector, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, p.ToneParams, new Vector3(post.Contrast, post.Brightness, post.Saturation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.SharpenFactors, new Vector2(post.CentralFactor, post.SideFactor), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.Blur, post.BlurAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.VignetteColor, post.VignetteColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.VignetteParams, new Vector2(post.VignetteAmount, post.VignetteSoftness), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(s);
+        if (p.MaskTex >= 0)
+            Raylib.SetShaderValueTexture(s, p.MaskTex, new Texture2D { Id = post.MaskTextureId != 0 ? post.MaskTextureId : Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    static Raylib_cs.Color ToColor(Vector3 c) => new(
+        (byte)Math.Clamp((int)(c.X * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.Z * 255f + 0.5f), 0, 255), (byte)255);
+
+    public void Dispose()
+    {
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+        if (particleTexture.Id != 0) Rlgl.UnloadTexture(particleTexture.Id);
+        particleTexture = default;
+    }
+
+
+}
+
+public struct SceneStats
+{
+    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Manor.Desktop.Rendering;
+
+/// <summary>
+/// Text with a real TrueType font (shipped in content/fonts). Screen text is drawn directly; world text is drawn
+/// once into a render texture per label and text, then shown on a quad in the 3D pass (render textures are
+/// stored upside down, so the quad reads its source rectangle flipped).
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    public const int AtlasSize = 48;
+    Font font, fallback;
+    bool loaded, hasFallback;
+    readonly Dictionary<object, (string text, RenderTexture2D rt, float aspect)> worldCache = new();
+    readonly HashSet<object> seen = new();
+    readonly List<object> stale = new();
+
+    public bool HasTrueType => loaded;
+    public Font Font => loaded ? font : Raylib.GetFontDefault();
+
+    /// <summary>The main font's glyphs: Latin with its extensions, Greek, Cyrillic and common punctuation.</summary>
+    public static int[] MainCodepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 0x250; c++) cps.Add(c);
+        for (int c = 0x370; c < 0x500; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2013, 0x2014, 0x20AC, 0x2022 });
+        return cps.ToArray();
+    }
+
+    /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
+    public static bool NeedsFallback(string s)
+    {
+        foreach (char ch in s) if (ch >= 0x2000 && ch != 0x2018 && ch != 0x2019 && ch != 0x201C && ch != 0x201D && ch != 0x2026 && ch != 0x2013 && ch != 0x2014 && ch != 0x20AC && ch != 0x2022) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Loads the main font, and a fallback font for the characters the game's translations use beyond it (the
+    /// texts are scanned for them). A missing font falls back to the built-in one, with a warning.
+    /// </summary>
+    public void Load(string path, Action<string> warn, string? fallbackPath = null, IEnumerable<string>? texts = null)
+    {
+        if (!File.Exists(path)) { warn($"Font '{path}' not found; using the built-in font"); return; }
+        var cps = MainCodepoints();
+        font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
+        if (font.Texture.Id == 0) { warn($"Font '{path}' could not be loaded; using the built-in font"); return; }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        loaded = true;
+        if (fallbackPath == null || texts == null) return;
+        var extra = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) extra.Add(c);
+        foreach (var t in texts)
+            foreach (var r in t.EnumerateRunes()) if (r.Value >= 0x2000) extra.Add(r.Value);
+        if (extra.Count <= 95) return;
+        if (!File.Exists(fallbackPath)) { warn($"Font '{fallbackPath}' not found: some translated texts will show boxes"); return; }
+        var arr = extra.ToArray();
+        fallback = Raylib.LoadFontEx(fallbackPath, AtlasSize, arr, arr.Length);
+        if (fallback.Texture.Id == 0) { warn($"Font '{fallbackPath}' could not be loaded"); return; }
+        Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+        hasFallback = true;
+    }
+
+    Font FontFor(string s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+
+    public Vector2 Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(s), s, size, size * 0.05f);
+
+    public void DrawScreen(string s, Vector2 pos, float size, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(FontFor(s), s, pos, size, size * 0.05f, color);
+
+    /// <summary>Renders any new or changed world texts into their textures (before the 3D pass begins).</summary>
+    public void PrepareWorldTexts(List<WorldText> texts)
+    {
+        seen.Clear();
+        foreach (var t in texts)
+        {
+            if (string.IsNullOrEmpty(t.Text) || t.Key == null) continue;
+            seen.Add(t.Key);
+            if (worldCache.TryGetValue(t.Key, out var e) && e.text == t.Text) continue;
+            if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+            const float px = 64f;
+            var lines = t.Text.Split('\n');
+            float w = 8, h = 0;
+            foreach (var l in lines) { var m = Measure(l, px); w = MathF.Max(w, m.X); h += px; }
+            int tw = Math.Clamp((int)MathF.Ceiling(w) + 8, 8, 4096), th = Math.Clamp((int)MathF.Ceiling(h) + 8, 8, 4096);
+            var rt = Raylib.LoadRenderTexture(tw, th);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
+            float y = 4;
+            foreach (var l in lines) { DrawScreen(l, new Vector2(4, y), px, Raylib_cs.Color.White); y += px; }
+            Raylib.EndTextureMode();
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            worldCache[t.Key] = (t.Text, rt, (float)tw / th);
+        }
+        // Labels that went away free their textures.
+        stale.Clear();
+        foreach (var k in worldCache.Keys) if (!seen.Contains(k)) stale.Add(k);
+        foreach (var k in stale) { Raylib.UnloadRenderTexture(worldCache[k].rt); worldCache.Remove(k); }
+    }
+
+    /// <summary>Draws the world texts as quads (inside the 3D pass); the quad's x runs along the label's right axis.</summary>
+    public void DrawWorldTexts(List<WorldText> texts, int cullingMask)
+    {
+        foreach (var t in texts)
+        {
+            if (t.Key == null || (cullingMask & (1 << (t.Layer & 31))) == 0) continue;
+            if (!worldCache.TryGetValue(t.Key, out var e)) continue;
+            float h = t.Height, w = h * e.aspect;
+            var m = t.World;
+            var right = new Vector3(m.M11, m.M12, m.M13);
+            var up = new Vector3(m.M21, m.M22, m.M23);
+            var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
+            var p00 = o - right * (w * t.Pivot.X) - up * (h * t.Pivot.Y);
+            var p10 = p00 + right * w;
+            var p11 = p10 + up * h;
+            var p01 = p00 + up * h;
+            Rlgl.SetTexture(e.rt.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4f(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W);
+            // Flipped source: the texture's v = 0 row is the bottom of the text.
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in worldCache.Values) Raylib.UnloadRenderTexture(e.rt);
+        worldCache.Clear();
+        if (loaded) Raylib.UnloadFont(font);
+        if (hasFallback) Raylib.UnloadFont(fallback);
+        loaded = hasFallback = false;
+    }
+}

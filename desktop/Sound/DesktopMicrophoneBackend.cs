@@ -1,0 +1,189 @@
+using Manor.Engine.Audio;
+
+namespace Manor.Desktop.Sound;
+
+/// <summary>
+/// The engine's capture backend on the desktop. Devices come from OpenAL Soft (the chosen one first, so the game,
+/// which takes the first device, records from it), or a WAVE file stands in (--mic-file). With no device a single
+/// stand-in device is listed so the game still records: silence, loudness 0. Whatever the source, while the scream
+/// key is held the backend sends a steady tone whose loudness reads well above the game's threshold.
+/// </summary>
+public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDisposable
+{
+    public const string StandInDevice = "No microphone (hold V to scream)";
+    /// <summary>The scream stand-in: a 220 Hz sine of this amplitude (mean absolute value about 0.25, loudness about 25).</summary>
+    public const float ScreamAmplitude = 0.4f;
+    /// <summary>How long an open device may stay silent before the game stops waiting for it.</summary>
+    public const float NeverDeliversSeconds = 3f;
+    public const string NoMicrophoneMessage = "No microphone found: hold V to scream";
+    public const string SilentMicrophoneMessage = "The microphone sends nothing: hold V to scream";
+
+    readonly Action<string> warn;
+    readonly List<string> devices = new();
+    readonly string? filePath;
+    readonly short[] readBuffer = new short[4096];
+    readonly float[] recent = new float[256];
+    int recentPos;
+    float[]? fileSamples;
+    int filePos, rate;
+    IntPtr device;
+    string? openName;
+    double screamPhase, carry;
+    float waited;
+    bool delivered, fileMode;
+
+    public DesktopMicrophoneBackend(string? wantedName, string? filePath, Action<string> warn, bool useCaptureDevices = true)
+    {
+        this.warn = warn;
+        this.filePath = filePath;
+        if (filePath != null)
+        {
+            fileMode = true;
+            devices.Add("file:" + Path.GetFileName(filePath));
+            return;
+        }
+        var list = new List<string>();
+        if (useCaptureDevices)
+        {
+            if (OpenAlCapture.EnsureLoaded(out var err)) list = OpenAlCapture.CaptureDevices();
+            else warn($"Microphone capture unavailable: {err}");
+        }
+        if (wantedName != null)
+        {
+            var found = list.FirstOrDefault(d => d == wantedName) ?? list.FirstOrDefault(d => d.Contains(wantedName, StringComparison.OrdinalIgnoreCase));
+            if (found == null) warn($"Microphone '{wantedName}' not found; devices: {(list.Count == 0 ? "none" : string.Join(", ", list))}");
+            else { list.Remove(found); list.Insert(0, found); }
+        }
+        if (list.Count == 0)
+        {
+            StatusMessage = NoMicrophoneMessage;
+            warn(NoMicrophoneMessage);
+            list.Add(StandInDevice);
+        }
+        devices.AddRange(list);
+    }
+
+    public IReadOnlyList<string> Devices => devices;
+    /// <summary>Set by the window loop each frame from the scream key (V, gamepad Y).</summary>
+    public bool ScreamHeld { get; set; }
+    /// <summary>A line for the overlay when the microphone cannot be used, else null.</summary>
+    public string? StatusMessage { get; private set; }
+    public bool IsOpen => openName != null;
+    public bool CaptureDeviceOpen => device != IntPtr.Zero;
+
+    /// <summary>Mean absolute value of the last 256 samples delivered, times 100 (the game's loudness scale).</summary>
+    public float Level
+    {
+        get
+        {
+            double sum = 0;
+            for (int i = 0; i < recent.Length; i++) sum += Math.Abs(recent[i]);
+            return (float)(sum / recent.Length * 100.0);
+        }
+    }
+
+    public bool Open(string name, int frequency)
+    {
+        if (frequency <= 0) return false;
+        Close(name);
+        rate = frequency;
+        openName = name;
+        delivered = false; waited = 0f; carry = 0;
+        if (fileMode)
+        {
+            try { fileSamples = WavReader.ReadMono(filePath!, frequency); filePos = 0; }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                warn($"Cannot use '{filePath}' as the microphone: {e.Message}");
+                StatusMessage = NoMicrophoneMessage;
+                fileSamples = null;
+            }
+            return true;
+        }
+        if (name == StandInDevice) return true;
+        device = OpenAlCapture.Open(name, frequency, frequency); // a second of device-side buffer
+        if (device == IntPtr.Zero)
+        {
+            StatusMessage = NoMicrophoneMessage;
+            warn($"Microphone '{name}' could not be opened: hold V to scream");
+            return true; // recording goes on as silence, so the scream key still works
+        }
+        OpenAlCapture.alcCaptureStart(device);
+        return true;
+    }
+
+    public int Read(string name, Span<float> destination, float elapsedSeconds)
+    {
+        if (name != openName) return 0;
+        int paced = AudioSystem.FramesFor(elapsedSeconds, rate, ref carry);
+        paced = Math.Min(paced, destination.Length);
+        int n;
+        if (ScreamHeld)
+        {
+            if (device != IntPtr.Zero) Drain(Span<float>.Empty);
+            for (int i = 0; i < paced; i++)
+            {
+                screamPhase += 220.0 / rate;
+                if (screamPhase >= 1.0) screamPhase -= 1.0;
+                destination[i] = (float)Math.Sin(screamPhase * Math.Tau) * ScreamAmplitude;
+            }
+            n = paced;
+        }
+        else if (fileSamples is { Length: > 0 } fs)
+        {
+            for (int i = 0; i < paced; i++) { destination[i] = fs[filePos]; filePos = (filePos + 1) % fs.Length; }
+            n = paced;
+        }
+        else if (device != IntPtr.Zero)
+        {
+            n = Drain(destination);
+            if (n > 0) delivered = true;
+            else if (!delivered)
+            {
+                waited += elapsedSeconds;
+                if (waited >= NeverDeliversSeconds && StatusMessage == null)
+                {
+                    StatusMessage = SilentMicrophoneMessage;
+                    warn($"Microphone '{openName}' delivered nothing in {NeverDeliversSeconds} s: hold V to scream");
+                }
+            }
+        }
+        else
+        {
+            destination[..paced].Clear();
+            n = paced;
+        }
+        for (int i = 0; i < n; i++) { recent[recentPos] = destination[i]; recentPos = (recentPos + 1) % recent.Length; }
+        return n;
+    }
+
+    /// <summary>Moves captured samples into destination (dropping what does not fit); returns how many were kept.</summary>
+    int Drain(Span<float> destination)
+    {
+        int kept = 0;
+        int available = OpenAlCapture.AvailableSamples(device);
+        while (available > 0)
+        {
+            int take = Math.Min(available, readBuffer.Length);
+            fixed (short* p = readBuffer) OpenAlCapture.alcCaptureSamples(device, p, take);
+            for (int i = 0; i < take && kept < destination.Length; i++) destination[kept++] = readBuffer[i] / 32768f;
+            available -= take;
+        }
+        return kept;
+    }
+
+    public void Close(string name)
+    {
+        if (name != openName) return;
+        if (device != IntPtr.Zero)
+        {
+            OpenAlCapture.alcCaptureStop(device);
+            OpenAlCapture.alcCaptureCloseDevice(device);
+            device = IntPtr.Zero;
+        }
+        openName = null;
+        fileSamples = null;
+    }
+
+    public void Dispose() { if (openName != null) Close(openName); }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Manor.Desktop;
+using Manor.Engine;
+using Manor.Engine.Physics;
+using Manor.Engine.Platform;
+using Manor.Engine.Rendering;
+using Manor.Engine.Xr;
+using Manor.Game;
+
+namespace Manor.Tests.Game.Interaction;
+
+/// <summary>The shipped tutorial, played with scripted controllers.</summary>
+internal sealed class Tutorial : IDisposable
+{
+    public readonly GameHost Host;
+    public readonly ScriptedInput Input = new();
+    public World World => Host.World;
+    readonly string dataDir;
+    readonly bool ownsData;
+
+    public Tutorial(string? data = null)
+    {
+        ownsData = data == null;
+        dataDir = data ?? Path.Combine(Path.GetTempPath(), "manor-tutorial-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = dataDir });
+        PlatformServices.Configure(World, dataDir);
+        World.GetModule<XrInput>().Source = Input;
+        var op = Host.Scenes.LoadSceneNow(2);
+        Assert.True(op.IsDone);
+        Assert.Equal(0, World.Log.ErrorCount);
+        Away(ControllerSide.Left);
+        Away(ControllerSide.Right);
+        Step(10);
+    }
+
+    public string DataDir => dataDir;
+
+    public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no {name} in the tutorial");
+    public T Get<T>(string name) where T : class => Get(name).GetComponent<T>()!;
+    public KinoraGrabber Grabber(ControllerSide side) => Get<KinoraGrabber>(side == ControllerSide.Left ? "CustomHandLeft" : "CustomHandRight");
+
+    /// <summary>Puts the hand so that its palm centre is at a world point.</summary>
+    public void Palm(ControllerSide side, Vector3 world) => Hand(side, world - new Vector3(0, -0.02f, 0.02f));
+
+    public void Hand(ControllerSide side, Vector3 world)
+    {
+        var space = Get("TrackingSpace").Transform;
+        Input.SetHandPose(side, space.InverseTransformPoint(world), Quaternion.Normalize(Quaternion.Inverse(space.Rotation)));
+    }
+
+    public void Away(ControllerSide side) => Input.ClearHandPose(side);
+    public void Grip(ControllerSide side, float v) => Input.SetAxis(side, XrAxis1D.HandTrigger, v);
+    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Host.Step(); }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsData) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
+
+public class TutorialSceneTests
+{
+    static readonly ControllerSide R = ControllerSide.Right, L = ControllerSide.Left;
+
+    [Fact]
+    public void ClosingOverTwoBoxes_TakesTheFirstInRange_AndTheRangeRefillsWhenOpened()
+    {
+        using var t = new Tutorial();
+        var a = t.Get<KinoraGrabbable>("Box_A");
+        var b = t.Get<KinoraGrabbable>("Box_B");
+        var g = t.Grabber(R);
+        t.Palm(R, b.Transform.Position + new Vector3(0.06f, 0, 0)); // B only
+        t.Step(3);
+        t.Palm(R, new Vector3(-1.24f, b.Transform.Position.Y, b.Transform.Position.Z)); // between the two
+        t.Step(3);
+        Assert.Equal(new[] { b, a }, g.grabbablesInRange);
+        t.Grip(R, 1f);
+        t.Step();
+        Assert.Same(b, g.GrabbedObject);
+        Assert.Empty(g.grabbablesInRange);
+        Assert.All(g.grabColliders, c => Assert.False(c.Enabled));
+        t.Step(12);
+        Assert.True(Vector3.Distance(g.grabPivot.Transform.Position, b.grabPivot.Transform.Position) < 2e-3f);
+        Assert.Null(a.CurrentGrabber);
+
+        t.Palm(R, a.Transform.Position + new Vector3(0, 0.02f, 0));
+        t.Step(2);
+        t.Grip(R, 0f);
+        t.Step(3);
+        Assert.Null(b.CurrentGrabber);
+        Assert.All(g.grabColliders, c => Assert.True(c.Enabled));
+        Assert.Contains(a, g.grabbablesInRange);
+    }
+
+    [Fact]
+    public void LanternHandle_PullsTheHandOver_InGrabLerpDuration_AndShowsTheHandleGrip()
+    {
+        using var t = new Tutorial();
+        var h = t.Get<KinoraGrabbable>("LanternHandle");
+        var g = t.Grabber(R);
+        var handPivot = g.grabPivot.Transform;
+        t.Palm(R, h.Transform.Position + new Vector3(0, 0.03f, -0.03f));
+        t.Step(3);
+        t.Grip(R, 1f);
+        t.Step(2); // the close, then the routine's one-frame wait
+        int frames = 0;
+        while (Vector3.Distance(handPivot.Position, h.grabPivot.Transform.Position) > 1e-3f && frames < 30) { t.Step(); frames++; }
+        Assert.InRange(frames * GameHost.FrameStep, g.GrabLerpDuration - 0.02f, g.GrabLerpDuration + 0.02f);
+        Assert.Equal(1f, t.Get("r_hand_skeletal_lowres").GetComponent<Manor.Engine.Animation.Animator>()!.GetLayerWeight(4));
+        Assert.Equal(new Vector3(-0.25f, 1.05f, -2.6f), h.Transform.Position); // it stays put
+    }
+
+    [Fact]
+    public void Box_PassesFromTheLeftHandToTheRight()
+    {
+        using var t = new Tutorial();
+        var box = t.Get<KinoraGrabbable>("Box_C");
+        t.Palm(L, box.Transform.Position);
+        t.Step(3);
+        t.Grip(L, 1f);
+        t.Step(12);
+        Assert.Same(t.Grabber(L), box.CurrentGrabber);
+        t.Palm(R, t.Grabber(L).grabPivot.Transform.Position + new Vector3(0.05f, 0, 0));
+        t.Step(3);
+        int swapped = 0, released = 0;
+        box.Swapped += _ => swapped++;
+        box.Released += _ => released++;
+        t.Grip(R, 1f);
+        t.Step(12);
+        Assert.Same(t.Grabber(R), box.CurrentGrabber);
+        Assert.Null(t.Grabber(L).GrabbedObject);
+        Assert.Equal((1, 0), (swapped, released));
+    }
+
+    [Fact]
+    public void Bottle_ReleasedInAFlick_FliesAtTheControllersVelocity_AndThePulseReachesTheHeadset()
+    {
+        using var t = new Tutorial();
+        var bottle = t.Get<KinoraGrabbable>("Bottle");
+        t.Palm(R, bottle.Transform.Position);
+        t.Step(3);
+        t.Grip(R, 1f);
+        t.Step();
+        var hap = t.World.GetModule<XrInput>().GetVibration(R);
+        Assert.Equal(200f / 255f, hap.Amplitude, 4);
+        Assert.Equal(50f / 255f, hap.Frequency, 4);
+        Assert.Equal(200f / 255f, t.Input.LastVibration(R).Amplitude, 4);
+        t.Step(12);
+        Assert.False(t.World.GetModule<XrInput>().GetVibration(R).IsActive); // a short pulse
+
+        t.Input.SetHandVelocity(R, new Vector3(0.5f, 2f, 4f), Vector3.Zero);
+        t.Grip(R, 0f);
+        t.Step();
+        var v = bottle.rigidbody!.Velocity;
+        Assert.False(bottle.rigidbody.IsKinematic);
+        Assert.InRange(v.X, 0.45f, 0.55f);
+        Assert.InRange(v.Z, 3.9f, 4.1f);
+        Assert.InRange(v.Y, 1.7f, 2.05f); // gravity has had a step
+        t.Step(30);
+        Assert.True(bottle.Transform.Position.Z > -2.2f, "the bottle flew forward");
+    }
+
+    [Fact]
+    public void Switch_FlipsOncePerCrossing_AndSpringsBack()
+    {
+        using var t = new Tutorial();
+        var sw = t.Get<KinoraToggle>("Switch");
+        var log = new List<bool>();
+        sw.ToggleOn += _ => log.Add(true);
+        sw.ToggleOff += _ => log.Add(false);
+        var start = sw.Transform.Position + new Vector3(-0.1f, 0, 0);
+        t.Palm(R, start);
+        t.Step(3);
+        for (int i = 1; i <= 12; i++) { t.Palm(R, start + new Vector3(0.01f * i, 0, 0)); t.Step(); }
+        Assert.Equal(new[] { true }, log);
+        Assert.True(sw.IsOn);
+        Assert.True(sw.Transform.Find("Lamp")!.GameObject.ActiveSelf);
+        for (int i = 1; i <= 12; i++) { t.Palm(R, start + new Vector3(0.12f - 0.01f * i, 0, 0)); t.Step(); }
+        Assert.Equal(new[] { true, false }, log);
+        // a half push, then away: it springs back off with no further event
+        for (int i = 1; i <= 2; i++) { t.Palm(R, start + new Vector3(0.01f * i, 0, 0)); t.Step(); }
+        t.Away(R);
+        t.Step(10);
+        Assert.Equal(-sw.SpeedPerFrame, sw.currentDistance, 4);
+        Assert.Equal(new[] { true, false }, log);
+    }
+
+    [Fact]
+    public void PushButton_TwoFingersPressOnce_AndClosingTheHandReleases()
+    {
+        using var t = new Tutorial();
+        var b = t.Get<KinoraButton>("PushButton");
+        int pressed = 0, released = 0;
+        b.ButtonPressed += _ => pressed++;
+        b.ButtonReleased += _ => released++;
+        t.Hand(R, b.Transform.Position + new Vector3(-0.02f, 0, -0.12f));
+        t.Step(3);
+        Assert.Equal(2, b.collidersInRange.Count);
+        Assert.Equal((1, 0), (pressed, released));
+        Assert.True(b.Transform.Find("Bell")!.GameObject.ActiveSelf);
+        t.Grip(R, 1f);
+        t.Step();
+        Assert.Equal((1, 1), (pressed, released));
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
+    public void SkinColour_SetWithTheSlider_SurvivesARestart()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "manor-tutorial-" + Guid.NewGuid().ToString("N"));
+        float stored;
+        using (var t = new Tutorial(data))
+        {
+            var knob = t.Get<KinoraGrabbable>("SkinKnob");
+            var at = knob.Transform.Position;
+            t.Palm(R, at);
+            t.Step(3);
+            t.Grip(R, 1f);
+            t.Step(12);
+            for (int i = 1; i <= 10; i++) { t.Palm(R, at + new Vector3(0.03f * i, 0, 0)); t.Step(); }
+            float live = t.World.Rendering().Globals.GetGlobalFloat("Skin_color");
+            Assert.InRange(live, 0.55f, 0.75f); // 0.3 m of a 0.45 m rail
+            t.Grip(R, 0f);
+            t.Step(2);
+            stored = t.World.GetModule<Preferences>().GetFloat("SkinColor");
+            Assert.Equal(live, stored, 3);
+        }
+        try
+        {
+            using var again = new Tutorial(data);
+            Assert.Equal(stored, again.World.GetModule<Preferences>().GetFloat("SkinColor"), 5);
+            Assert.Equal(stored, again.World.Rendering().Globals.GetGlobalFloat("Skin_color"), 5);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+}
