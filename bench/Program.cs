@@ -15,6 +15,13 @@ public static class Program
             Console.WriteLine($"written to {folder}");
             return;
         }
+        // --budget streaming|memory|launch|all: the measured budget runs (see Budgets/).
+        int b = Array.IndexOf(args, "--budget");
+        if (b >= 0)
+        {
+            Environment.ExitCode = Budgets.BudgetRun.Run(args, b);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 
 namespace Manor.Engine;
 
+/// <summary>An asset built off the main thread, cached under its type and key when the scene that needs it builds.</summary>
+public readonly record struct PreparedAsset(Type Type, string Key, object Asset);
+
 /// <summary>
 /// The assets of one world (sound clips, meshes, materials, textures, curves...), loaded by key through loaders
 /// that each engine area registers for its asset types, and cached per world: materials are mutable, so worlds
@@ -73,6 +76,46 @@ public sealed class AssetStore
     }
 
     public int Count => cache.Count;
+
+    public bool Contains(Type type, string key) => cache.ContainsKey((type, key));
+
+    /// <summary>The keys cached now, for a worker to skip what needs no preparing.</summary>
+    public HashSet<(Type, string)> SnapshotKeys() => new(cache.Keys);
+
+    // ------------------------------------------------------------------ preparing off the main thread
+
+    static readonly List<Action<string, string, Func<Type, string, bool>, List<PreparedAsset>>> preparers = new();
+
+    /// <summary>
+    /// Registers a preparer: given the content root and a key as a scene writes it, it builds (off the main thread)
+    /// the assets of that key that depend on nothing but the key and the content files (generated textures, built-in
+    /// meshes), skipping those the skip function says are cached already. It must touch no world state.
+    /// </summary>
+    public static void RegisterPreparer(Action<string, string, Func<Type, string, bool>, List<PreparedAsset>> preparer)
+    {
+        lock (preparers) preparers.Add(preparer);
+    }
+
+    /// <summary>Runs every preparer on a key; thread-safe. A preparer that fails prepares nothing (the main thread's load reports it).</summary>
+    public static void Prepare(string contentRoot, string key, Func<Type, string, bool> skip, List<PreparedAsset> output)
+    {
+        Action<string, string, Func<Type, string, bool>, List<PreparedAsset>>[] all;
+        lock (preparers) all = preparers.ToArray();
+        foreach (var p in all)
+        {
+            try { p(contentRoot, key, skip, output); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or System.Text.Json.JsonException) { }
+        }
+    }
+
+    /// <summary>Puts prepared assets in the cache, keeping any asset cached under the same key meanwhile; returns how many went in.</summary>
+    public int AddPrepared(IReadOnlyList<PreparedAsset> assets)
+    {
+        int n = 0;
+        foreach (var a in assets)
+            if (cache.TryAdd((a.Type, a.Key), a.Asset)) n++;
+        return n;
+    }
 
     /// <summary>Drops cached assets that the predicate says nothing references any more; returns how many.</summary>
     public int Release(Func<object, bool> isReferenced)

@@ -39,6 +39,47 @@ public static class RenderAssets
         AssetStore.RegisterLoader<Mesh>(LoadMesh);
         AssetStore.RegisterLoader<Texture>(LoadTexture);
         AssetStore.RegisterLoader<Material>(LoadMaterial);
+        AssetStore.RegisterPreparer(Prepare);
+    }
+
+    /// <summary>
+    /// Off the main thread, for a scene being streamed in: builds the meshes and generated textures a key names,
+    /// and the textures a material file names, so that building the scene on the main thread only looks them up.
+    /// Materials themselves are made on the main thread (they are mutable and cheap).
+    /// </summary>
+    static void Prepare(string contentRoot, string key, Func<Type, string, bool> skip, List<PreparedAsset> output)
+    {
+        if (key.StartsWith("mesh:", StringComparison.Ordinal))
+        {
+            if (!skip(typeof(Mesh), key) && LoadMesh(null!, key) is { } mesh) output.Add(new(typeof(Mesh), key, mesh));
+            return;
+        }
+        if (key.StartsWith("tex:", StringComparison.Ordinal))
+        {
+            PrepareTexture(key, skip, output);
+            return;
+        }
+        string? rel = key.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && key.StartsWith("materials/", StringComparison.Ordinal) ? key
+            : key.StartsWith("mat:", StringComparison.Ordinal) ? "materials/" + key.Substring(4) + ".json" : null;
+        if (rel == null || skip(typeof(Material), key)) return;
+        if (!TryResolve(contentRoot, rel, out var path) || !File.Exists(path)) return;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return;
+        if (root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String) PrepareTexture(t.GetString()!, skip, output);
+        if (root.TryGetProperty("textures", out var ts) && ts.ValueKind == JsonValueKind.Object)
+            foreach (var p in ts.EnumerateObject())
+            {
+                var v = p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("texture", out var tk) ? tk : p.Value;
+                if (v.ValueKind == JsonValueKind.String) PrepareTexture(v.GetString()!, skip, output);
+            }
+    }
+
+    static void PrepareTexture(string key, Func<Type, string, bool> skip, List<PreparedAsset> output)
+    {
+        if (!key.StartsWith("tex:", StringComparison.Ordinal) || skip(typeof(Texture), key)) return;
+        foreach (var o in output) if (o.Type == typeof(Texture) && o.Key == key) return;
+        if (LoadTexture(null!, key) is { } tex) output.Add(new(typeof(Texture), key, tex));
     }
 
     // ------------------------------------------------------------------ meshes

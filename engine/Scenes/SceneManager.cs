@@ -161,7 +161,8 @@ public sealed class SceneManager : EngineModule
         if (entry != null)
         {
             var root = World.Assets.ContentRoot;
-            job.Parse = Task.Run(() => ParsedScene.Read(root, entry));
+            var cached = World.Assets.SnapshotKeys();
+            job.Parse = Task.Run(() => ParsedScene.Read(root, entry, cached));
         }
         jobs.Add(job);
         return op;
@@ -252,6 +253,7 @@ public sealed class SceneManager : EngineModule
                 }
             }
             var parsed = task.IsCompletedSuccessfully ? task.Result : ParsedScene.Failed(job.Entry, task.Exception?.GetBaseException().Message ?? "cancelled");
+            World.Assets.AddPrepared(parsed.Assets);
             job.Builder = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
             job.Op.Progress = 0.05f;
         }
@@ -387,6 +389,48 @@ public sealed class SceneManager : EngineModule
         }
     }
 
+    static readonly Dictionary<Type, bool> holdsReferences = new();
+
+    static readonly Dictionary<Assembly, bool> assetAssemblies = new();
+
+    static bool MayHoldAssets(Assembly a)
+    {
+        lock (assetAssemblies)
+        {
+            if (assetAssemblies.TryGetValue(a, out var known)) return known;
+            var engine = typeof(SceneManager).Assembly;
+            var name = engine.GetName().Name;
+            bool may = a == engine || a == typeof(object).Assembly || a == typeof(List<>).Assembly
+                || a.GetReferencedAssemblies().Any(r => r.Name == name);
+            assetAssemblies[a] = may;
+            return may;
+        }
+    }
+
+    static Type? ElementType(Type t)
+    {
+        if (t.IsArray) return t.GetElementType();
+        if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } args) return args[0];
+        return null;
+    }
+
+    /// <summary>False for primitives, enums and structs made only of them: values that cannot lead to an asset.</summary>
+    static bool HoldsReferences(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        if (!t.IsValueType) return true;
+        lock (holdsReferences)
+        {
+            if (holdsReferences.TryGetValue(t, out var known)) return known;
+            holdsReferences[t] = true; // a struct cannot contain itself; guards odd generic cycles
+        }
+        bool any = false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (HoldsReferences(f.FieldType)) { any = true; break; }
+        lock (holdsReferences) holdsReferences[t] = any;
+        return any;
+    }
+
     // Private fields count too: a behaviour that cached a clip privately still uses it.
     static void ScanFields(object o, Type t, HashSet<object> live, HashSet<object> visited, int depth)
     {
@@ -403,6 +447,10 @@ public sealed class SceneManager : EngineModule
         if (v == null || v is string || v is EngineObject || v is Transform || v is World || v is Delegate || v is Type) return;
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum) return;
+        if (t.IsValueType && !HoldsReferences(t)) return;
+        // Only the engine's and the game's own objects (and the collections holding them) can hold assets: the
+        // physics library's trees and islands are never walked.
+        if (!t.IsArray && !MayHoldAssets(t.Assembly)) return;
         if (!t.IsValueType)
         {
             live.Add(v);
@@ -411,7 +459,8 @@ public sealed class SceneManager : EngineModule
         if (depth >= 6) return;
         if (v is IEnumerable seq && (v is Array || v is IList || v is ICollection))
         {
-            if (v is Array arr && arr.GetType().GetElementType()!.IsPrimitive) return;
+            // Vertices, samples, pixels and the like hold no references: never walk (and box) their elements.
+            if (ElementType(t) is { } et && !HoldsReferences(et)) return;
             foreach (var item in seq) ScanValue(item, live, visited, depth + 1);
             return;
         }
@@ -425,16 +474,26 @@ internal sealed class ParsedScene
 {
     readonly Dictionary<string, SceneFile> prefabs;
 
-    ParsedScene(SceneFile file, Dictionary<string, SceneFile> prefabs) { File = file; this.prefabs = prefabs; }
+    ParsedScene(SceneFile file, Dictionary<string, SceneFile> prefabs, List<PreparedAsset>? assets = null)
+    {
+        File = file;
+        this.prefabs = prefabs;
+        Assets = assets ?? new List<PreparedAsset>();
+    }
 
     public SceneFile File { get; }
+    /// <summary>Assets the scene names, built on the worker (see <see cref="AssetStore.RegisterPreparer"/>).</summary>
+    public IReadOnlyList<PreparedAsset> Assets { get; }
     public SceneFile? PrefabFor(string key) => prefabs.TryGetValue(key, out var p) ? p : null;
 
     public static ParsedScene Failed(BuildEntry entry, string message) =>
         new(new SceneFile(entry.Path, entry.Name, Array.Empty<ObjectEntry>(), new[] { new SceneError(entry.Path, 0, null, null, message) }), new());
 
-    /// <summary>Reads and parses; touches no world state, so it may run on a worker thread.</summary>
-    public static ParsedScene Read(string contentRoot, BuildEntry entry)
+    /// <summary>
+    /// Reads and parses; touches no world state, so it may run on a worker thread. With the keys the world has
+    /// cached, it also prepares the other assets the scene's values name, so the main thread does not build them.
+    /// </summary>
+    public static ParsedScene Read(string contentRoot, BuildEntry entry, IReadOnlySet<(Type, string)>? cachedAssets = null)
     {
         if (!ContentPaths.TryResolve(contentRoot, entry.Path, out var path, out var error)) return Failed(entry, error);
         byte[] bytes;
@@ -458,7 +517,46 @@ internal sealed class ParsedScene
                 queue.Enqueue(p);
             }
         }
-        return new ParsedScene(file, prefabs);
+        if (cachedAssets == null) return new ParsedScene(file, prefabs);
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        CollectStrings(file.Objects, keys);
+        foreach (var p in prefabs.Values) CollectStrings(p.Objects, keys);
+        var assets = new List<PreparedAsset>();
+        Func<Type, string, bool> skip = (t, k) => cachedAssets.Contains((t, k));
+        foreach (var k in keys) AssetStore.Prepare(contentRoot, k, skip, assets);
+        return new ParsedScene(file, prefabs, assets);
+    }
+
+    static void CollectStrings(IReadOnlyList<ObjectEntry> objects, HashSet<string> keys)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components) CollectStrings(c, keys);
+            foreach (var ov in o.Overrides) foreach (var c in ov.Components) CollectStrings(c, keys);
+            CollectStrings(o.Children, keys);
+        }
+    }
+
+    static void CollectStrings(ComponentEntry c, HashSet<string> keys)
+    {
+        foreach (var f in c.Fields) CollectStrings(f.Value, keys);
+    }
+
+    static void CollectStrings(DataNode n, HashSet<string> keys)
+    {
+        switch (n.Kind)
+        {
+            case DataKind.String:
+                // Asset keys have a kind prefix ("mesh:", "mat:", "tex:") or are content paths ("materials/x.json").
+                if (n.String!.IndexOf(':') > 0 || n.String.IndexOf('/') > 0) keys.Add(n.String);
+                break;
+            case DataKind.Array:
+                foreach (var i in n.Items) CollectStrings(i, keys);
+                break;
+            case DataKind.Object:
+                foreach (var p in n.Properties) CollectStrings(p.Value, keys);
+                break;
+        }
     }
 
     static IEnumerable<string> PrefabKeys(IReadOnlyList<ObjectEntry> objects)
