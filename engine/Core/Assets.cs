@@ -42,7 +42,7 @@ public sealed class AssetStore
     public object? Load(Type type, string key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        if (cache.TryGetValue((type, key), out var hit)) return hit;
+        if (cache.TryGetValue((type, key), out var hit)) { touched?.Add(hit); return hit; }
         var loader = FindLoader(type);
         if (loader == null)
         {
@@ -62,15 +62,20 @@ public sealed class AssetStore
             return null;
         }
         cache[(type, key)] = asset;
+        touched?.Add(asset);
         return asset;
     }
 
     /// <summary>Puts an asset made by code under a key.</summary>
-    public void Add<T>(string key, T asset) where T : class => cache[(typeof(T), key)] = asset;
+    public void Add<T>(string key, T asset) where T : class
+    {
+        cache[(typeof(T), key)] = asset;
+        touched?.Add(asset);
+    }
 
     public bool TryGet<T>(string key, out T asset) where T : class
     {
-        if (cache.TryGetValue((typeof(T), key), out var o) && o is T t) { asset = t; return true; }
+        if (cache.TryGetValue((typeof(T), key), out var o) && o is T t) { asset = t; touched?.Add(t); return true; }
         asset = null!;
         return false;
     }
@@ -113,7 +118,7 @@ public sealed class AssetStore
     {
         int n = 0;
         foreach (var a in assets)
-            if (cache.TryAdd((a.Type, a.Key), a.Asset)) n++;
+            if (cache.TryAdd((a.Type, a.Key), a.Asset)) { n++; touched?.Add(a.Asset); }
         return n;
     }
 
@@ -131,4 +136,20 @@ public sealed class AssetStore
     }
 
     public IEnumerable<object> All => cache.Values;
+
+    HashSet<object>? touched;
+
+    /// <summary>
+    /// Starts noting every asset handed out or added, for a release that scans over several frames: what was used
+    /// while it ran counts as referenced.
+    /// </summary>
+    public void BeginUseTracking() => touched ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Ends the tracking; returns the assets used since it began.</summary>
+    public HashSet<object> EndUseTracking()
+    {
+        var t = touched ?? new HashSet<object>(ReferenceEqualityComparer.Instance);
+        touched = null;
+        return t;
+    }
 }

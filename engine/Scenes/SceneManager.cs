@@ -107,7 +107,7 @@ public sealed class SceneManager : EngineModule
     }
 
     /// <summary>True while an asynchronous load or unload is under way.</summary>
-    public bool IsBusy => jobs.Count > 0 || unloads.Count > 0 || pendingSingle != null;
+    public bool IsBusy => jobs.Count > 0 || unloads.Count > 0 || pendingSingle != null || sweep != null;
 
     // ------------------------------------------------------------------ requests
 
@@ -207,6 +207,7 @@ public sealed class SceneManager : EngineModule
         }
         ProcessUnloads();
         AdvanceJobs();
+        AdvanceSweep();
     }
 
     void ProcessUnloads()
@@ -370,6 +371,69 @@ public sealed class SceneManager : EngineModule
             ScanFields(c, c.GetType(), live, visited, 0);
         }
         return World.Assets.Release(a => live.Contains(a));
+    }
+
+    /// <summary>How long a frame may spend on <see cref="UnloadUnusedAssetsAsync"/>'s scan (at least one component a frame).</summary>
+    public double AssetSweepMillisecondsPerFrame { get; set; } = 0.04;
+
+    AssetSweep? sweep;
+
+    sealed class AssetSweep
+    {
+        public readonly List<Component> Components;
+        public readonly HashSet<Component> Seen;
+        public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
+        public readonly List<SceneOperation> Ops = new();
+        public int Next;
+        public AssetSweep(List<Component> components)
+        {
+            Components = components;
+            Seen = new HashSet<Component>(components, ReferenceEqualityComparer.Instance);
+        }
+    }
+
+    /// <summary>
+    /// Releases the unused assets like <see cref="UnloadUnusedAssets"/>, scanning the components a slice at a time
+    /// (<see cref="AssetSweepMillisecondsPerFrame"/>) so that no frame stalls; done at the end of the frame the scan
+    /// completes (at once outside a frame). Assets loaded or handed out while it runs, and components created
+    /// meanwhile, count as referenced. A request while one runs joins it.
+    /// </summary>
+    public SceneOperation UnloadUnusedAssetsAsync()
+    {
+        var op = NewOp("unused assets", -1, LoadSceneMode.Additive, true);
+        if (sweep == null)
+        {
+            sweep = new AssetSweep(World.FindAll<Component>(includeInactive: true).ToList());
+            World.Assets.BeginUseTracking();
+        }
+        sweep.Ops.Add(op);
+        if (!World.InFrame) while (sweep != null) AdvanceSweep(unbounded: true);
+        return op;
+    }
+
+    void AdvanceSweep(bool unbounded = false)
+    {
+        var s = sweep;
+        if (s == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(AssetSweepMillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        while (s.Next < s.Components.Count)
+        {
+            var c = s.Components[s.Next++];
+            if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+            if (!unbounded && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
+        }
+        foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
+        if (s.Next < s.Components.Count) return;
+        // The components made since the scan began, then what was used meanwhile.
+        foreach (var c in World.FindAll<Component>(includeInactive: true))
+            if (!c.IsDestroyed && !s.Seen.Contains(c)) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+        s.Live.UnionWith(World.Assets.EndUseTracking());
+        sweep = null;
+        int released = World.Assets.Release(a => s.Live.Contains(a));
+        if (released > 0) World.Log.Info($"Released {released} unused asset{(released == 1 ? "" : "s")}");
+        foreach (var op in s.Ops) op.Succeed(null);
     }
 
     static readonly Dictionary<Type, FieldInfo[]> scanFields = new();

@@ -38,7 +38,8 @@ public class Vey_Load_Unload_Async : Behaviour
         var scenes = World.GetModule<SceneManager>();
         var op = scenes.UnloadSceneAsync(loadScene);
         while (!op.IsDone) yield return null;
-        scenes.UnloadUnusedAssets();
+        // Scanned over several frames, so that leaving a room never stalls one.
+        yield return scenes.UnloadUnusedAssetsAsync();
         Log.Info("Unloadassets");
     }
 }
