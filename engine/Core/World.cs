@@ -662,6 +662,10 @@ public sealed class World : IDisposable
         }
         foreach (var r in s.roots.ToArray()) DestroyObject(r);
         s.roots.Clear();
+        // A destroyed component reaches its object and everything below it: drop them now, not at the next
+        // compaction, so an unloaded scene's memory is freed when the scene goes.
+        allComponents.RemoveAll(static x => x.IsDestroyed);
+        destroyedComponentCount = 0;
         s.IsLoaded = false;
         scenes.Remove(s);
         if (ActiveScene == s)
