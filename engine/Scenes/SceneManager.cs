@@ -52,6 +52,18 @@ public sealed class SceneManager : EngineModule
     };
 
     /// <summary>
+    /// The main-thread time an asynchronous load may spend building per frame at the current priority (at least one
+    /// item a frame); not used under <see cref="DeterministicTiming"/>, where only <see cref="ObjectsPerFrame"/> counts.
+    /// </summary>
+    public double BuildMillisecondsPerFrame => BackgroundLoadingPriority switch
+    {
+        BackgroundLoadingPriority.Low => 0.05,
+        BackgroundLoadingPriority.BelowNormal => 0.2,
+        BackgroundLoadingPriority.Normal => 1,
+        _ => 4,
+    };
+
+    /// <summary>
     /// When set, an asynchronous load starts building on the frame after its request, waiting there for its
     /// worker if needed, so the frame a scene appears on does not depend on thread timing (headless runs, replays).
     /// </summary>
@@ -261,7 +273,19 @@ public sealed class SceneManager : EngineModule
         var b = job.Builder;
         if (!b.IsFinished)
         {
-            b.Step(ObjectsPerFrame);
+            if (DeterministicTiming) b.Step(ObjectsPerFrame);
+            else
+            {
+                // Real-time loads also stop when the frame's build time at this priority is spent, so a slow item
+                // (a material read from disk, a big component) does not add up to a long frame.
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                long budget = (long)(BuildMillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+                for (int n = 0; n < ObjectsPerFrame && !b.IsFinished; n++)
+                {
+                    b.Step(1);
+                    if (System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
+                }
+            }
             job.Op.Progress = 0.05f + 0.85f * b.Progress;
             if (!b.IsFinished) return;
         }
