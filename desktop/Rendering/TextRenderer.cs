@@ -109,15 +109,7 @@ public sealed class TextRenderer : IDisposable
         {
             if (t.Key == null || (cullingMask & (1 << (t.Layer & 31))) == 0) continue;
             if (!worldCache.TryGetValue(t.Key, out var e)) continue;
-            float h = t.Height, w = h * e.aspect;
-            var m = t.World;
-            var right = new Vector3(m.M11, m.M12, m.M13);
-            var up = new Vector3(m.M21, m.M22, m.M23);
-            var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
-            var p00 = o - right * (w * t.Pivot.X) - up * (h * t.Pivot.Y);
-            var p10 = p00 + right * w;
-            var p11 = p10 + up * h;
-            var p01 = p00 + up * h;
+            Corners(t, e.aspect, out var p00, out var p10, out var p11, out var p01);
             Rlgl.SetTexture(e.rt.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4f(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W);
@@ -129,6 +121,23 @@ public sealed class TextRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>
+    /// The corners of a world text's quad (bottom-left, bottom-right, top-right, top-left) for a text texture of
+    /// this width-to-height ratio: the box runs along the label's right and up axes from its anchor point.
+    /// </summary>
+    internal static void Corners(in WorldText t, float aspect, out Vector3 p00, out Vector3 p10, out Vector3 p11, out Vector3 p01)
+    {
+        float h = t.Height, w = h * aspect;
+        var m = t.World;
+        var right = new Vector3(m.M11, m.M12, m.M13);
+        var up = new Vector3(m.M21, m.M22, m.M23);
+        var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
+        p00 = o - right * (w * t.Pivot.X) - up * (h * t.Pivot.Y);
+        p10 = p00 + right * w;
+        p11 = p10 + up * h;
+        p01 = p00 + up * h;
     }
 
     public void Dispose()
