@@ -332,17 +332,11 @@ public sealed class RenderModelWalker : IDisposable
         }
         text = new WorldText
         {
-            Text = s, World = norm, Height = t.FontSize * scaleY * LineCount(s), Color = t.Color.ToVector4(), Key = t,
+            Text = s, World = norm, LineHeight = t.FontSize * scaleY, Color = t.Color.ToVector4(), Key = t,
             Layer = t.GameObject.Layer, Pivot = pivot, Offset = offset,
+            WrapWidth = t.WordWrap && t.Rect != null && t.FontSize > 0f ? t.Size.X / t.FontSize : 0f,
         };
         return true;
-    }
-
-    static int LineCount(string s)
-    {
-        int n = 1;
-        foreach (char c in s) if (c == '\n') n++;
-        return n;
     }
 
     void AddHand(XrInput xr, XrRig rig, ControllerSide side, RenderFrame f)

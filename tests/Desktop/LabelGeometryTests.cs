@@ -22,10 +22,14 @@ public class LabelGeometryTests
         return t;
     }
 
-    static (Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01) Quad(TextLabel t, float aspect)
+    const int M = TextRenderer.WorldMargin;
+
+    /// <summary>The quad of a label whose texture holds one line of text this many line heights wide.</summary>
+    static (Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01) Quad(TextLabel t, float widthInLines)
     {
         Assert.True(RenderModelWalker.TryLabelText(t, t.LocalToWorld, out var wt));
-        TextRenderer.Corners(wt, aspect, out var p00, out var p10, out var p11, out var p01);
+        int tw = (int)(widthInLines * TextRenderer.WorldPixelsPerLine) + 2 * M, th = (int)TextRenderer.WorldPixelsPerLine + 2 * M;
+        TextRenderer.Corners(wt, tw, th, out var p00, out var p10, out var p11, out var p01);
         return (p00, p10, p11, p01);
     }
 
@@ -43,25 +47,27 @@ public class LabelGeometryTests
         var label = Label(world, "Tutorial", 80f, box, new Vector3(0f, 0.72727f, -0.66667f),
             new Vector3(0.0025f / 0.34f, 0.0025f / 0.44f, 0.0025f / 0.12f), rect: new Vector2(500f, 110f));
 
-        var (p00, p10, p11, p01) = Quad(label, aspect: 4f);
+        var (p00, p10, p11, p01) = Quad(label, widthInLines: 4f);
 
-        // 80 units at 0.0025 m: a 0.2 m line, 0.8 m wide, centred on the label just above and in front of the box.
+        // 80 units at 0.0025 m: a 0.2 m line, 0.8 m wide (plus the texture's clear margins), centred on the label
+        // just above and in front of the box.
+        float margin = 2 * M * 0.2f / TextRenderer.WorldPixelsPerLine;
         Near(new Vector3(-0.85f, 1.32f, 1.52f), (p00 + p11) * 0.5f);
-        Assert.Equal(0.2f, Vector3.Distance(p00, p01), 4);
-        Assert.Equal(0.8f, Vector3.Distance(p00, p10), 4);
+        Assert.Equal(0.2f + margin, Vector3.Distance(p00, p01), 4);
+        Assert.Equal(0.8f + margin, Vector3.Distance(p00, p10), 4);
         // Text runs along +x and up +y, so a viewer on the -z side reads it the right way round.
         Assert.True(Vector3.Dot(Vector3.Normalize(p10 - p00), Vector3.UnitX) > 0.9999f);
         Assert.True(Vector3.Dot(Vector3.Normalize(p01 - p00), Vector3.UnitY) > 0.9999f);
     }
 
     [Theory]
-    // A free-standing sign: font units times its own scale.
-    [InlineData(0f, 0.002f, 44f, 1, 0.088f)]
-    // Two lines make the box twice as tall.
-    [InlineData(0f, 0.0016f, 44f, 2, 0.1408f)]
+    // A free-standing sign: font units times its own scale; its lines wrap at the rectangle's width in line heights.
+    [InlineData(0f, 0.002f, 44f, 700f, 0.088f, 700f / 44f)]
     // A canvas of 600 units a metre: a 64-unit font is 64/600 m.
-    [InlineData(600f, 1f, 64f, 1, 64f / 600f)]
-    public void TextHeight_IsFontUnitsTimesWorldScale_OnACanvasOrOff(float pixelsPerUnit, float scale, float fontSize, int lines, float metres)
+    [InlineData(600f, 1f, 64f, 420f, 64f / 600f, 420f / 64f)]
+    // Without a rectangle nothing wraps.
+    [InlineData(0f, 0.0016f, 44f, 0f, 0.0704f, 0f)]
+    public void LineHeight_IsFontUnitsTimesWorldScale_OnACanvasOrOff(float pixelsPerUnit, float scale, float fontSize, float rectWidth, float metres, float wrap)
     {
         using var world = new World();
         GameObject? parent = null;
@@ -70,11 +76,25 @@ public class LabelGeometryTests
             parent = new GameObject(world, "Panel");
             parent.AddComponent<Canvas>().PixelsPerUnit = pixelsPerUnit;
         }
-        var text = string.Join("\n", Enumerable.Repeat("SIGN", lines));
-        var label = Label(world, text, fontSize, parent, Vector3.Zero, new Vector3(scale));
+        var label = Label(world, "SIGN", fontSize, parent, Vector3.Zero, new Vector3(scale), rect: rectWidth > 0f ? new Vector2(rectWidth, 100f) : null);
 
         Assert.True(RenderModelWalker.TryLabelText(label, label.LocalToWorld, out var wt));
-        Assert.Equal(metres, wt.Height, 5);
+        Assert.Equal(metres, wt.LineHeight, 5);
+        Assert.Equal(wrap, wt.WrapWidth, 4);
+    }
+
+    [Theory]
+    // Widths measured in characters; lines break between words, at the text's own breaks, and never inside a word.
+    [InlineData("Hold the grip to take it", 10f, "Hold the|grip to|take it")]
+    [InlineData("SWITCH\nPush it sideways", 10f, "SWITCH|Push it|sideways")]
+    [InlineData("fits as written", 40f, "fits as written")]
+    [InlineData("a fingertips b", 5f, "a|fingertips|b")]
+    [InlineData("no wrap width keeps one line", 0f, "no wrap width keeps one line")]
+    public void WrapLines_BreaksBetweenWordsAtTheWidth(string text, float width, string expected)
+    {
+        var lines = new List<string>();
+        TextRenderer.WrapLines(text, width, s => s.Length, lines);
+        Assert.Equal(expected, string.Join("|", lines));
     }
 
     [Theory]
@@ -88,11 +108,15 @@ public class LabelGeometryTests
         var label = Label(world, "EXIT", 50f, null, new Vector3(0f, 1.5f, 4f), new Vector3(0.001f), align, new Vector2(1000f, 200f));
         label.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-        var (p00, p10, p11, _) = Quad(label, aspect: 2f);
+        var (p00, p10, p11, _) = Quad(label, widthInLines: 2f);
 
         // The sign's right axis is world -x after the half turn.
         var anchor = new Vector3(-anchorX, 1.5f + anchorY, 4f);
-        var boxPoint = p00 + (p10 - p00) * boxX + (p11 - p10) * boxY;
+        // The lines' box: the quad less its margins, one 5 cm line two line heights wide.
+        var right = Vector3.Normalize(p10 - p00); var up = Vector3.Normalize(p11 - p10);
+        float margin = M * 0.05f / TextRenderer.WorldPixelsPerLine;
+        var boxMin = p00 + (right + up) * margin;
+        var boxPoint = boxMin + right * (0.1f * boxX) + up * (0.05f * boxY);
         Near(anchor, boxPoint);
         Assert.True(Vector3.Dot(Vector3.Normalize(p10 - p00), -Vector3.UnitX) > 0.9999f);
     }
