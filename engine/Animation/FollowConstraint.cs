@@ -52,8 +52,8 @@ public sealed class FollowConstraint : Component, IModuleSlot
     internal int order;
     AnimationModule? module;
 
-    /// <summary>The sources as data (scenes set this; reading gives a copy).</summary>
-    [NotSerialized]
+    /// <summary>The sources as data (scenes set this; reading gives a copy). A clone copies them and then
+    /// <see cref="CopyStateFrom"/> retargets them to the clone's objects.</summary>
     public ConstraintSource[] Sources
     {
         get => sources.ToArray();

@@ -224,10 +224,22 @@ public sealed class SceneBuilder
                     errors.Add(scope.File, ce.Line, opath, null, cerr);
                     continue;
                 }
-                var comp = go.GetComponent(type);
+                Component? comp;
+                if (ce.Add)
+                {
+                    // A scene gives a prefab's object a behaviour of its own (the gauntlet's on the player rig).
+                    try { comp = go.AddComponent(type); }
+                    catch (Exception ex)
+                    {
+                        var inner2 = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+                        errors.Add(scope.File, ce.Line, opath, null, $"a {type.Name} could not be created: {inner2.Message}");
+                        continue;
+                    }
+                }
+                else comp = go.GetComponent(type);
                 if (comp == null)
                 {
-                    errors.Add(scope.File, ce.Line, opath, null, $"the prefab object has no {type.Name} to override");
+                    errors.Add(scope.File, ce.Line, opath, null, $"the prefab object has no {type.Name} to override (write \"add\": true to add one)");
                     continue;
                 }
                 if (ce.Enabled is { } en) comp.Enabled = en;

@@ -50,7 +50,9 @@ public sealed record ObjectEntry(
     }
 }
 
-public sealed record ComponentEntry(string TypeName, int Line, bool? Enabled, IReadOnlyList<FieldEntry> Fields);
+/// <summary>A component of an object. In a prefab instance's override, <see cref="Add"/> ("add": true) adds a new
+/// component of the type to the prefab's object instead of changing the one it has.</summary>
+public sealed record ComponentEntry(string TypeName, int Line, bool? Enabled, IReadOnlyList<FieldEntry> Fields, bool Add = false);
 
 public sealed record FieldEntry(string Name, int Line, DataNode Value);
 
@@ -67,7 +69,7 @@ public static class SceneFileReader
     static readonly string[] objectKeys = { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "children", "components", "comment" };
     static readonly string[] instanceKeys = { "prefab", "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "comment" };
     static readonly string[] overrideKeys = { "path", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "comment" };
-    static readonly string[] componentKeys = { "type", "enabled", "fields", "comment" };
+    static readonly string[] componentKeys = { "type", "enabled", "add", "fields", "comment" };
 
     /// <summary>Reads a scene file: { "name": ..., "objects": [ ... ] }.</summary>
     public static SceneFile ReadScene(ReadOnlySpan<byte> utf8, string file)
@@ -246,13 +248,14 @@ public static class SceneFileReader
                 if (typeNode == null) Error(c.Line, path, "the component has no \"type\"", "components");
                 CheckKeys(c, componentKeys, path, $"component {type}");
                 bool? enabled = c["enabled"] is { } en ? Bool(en, path, $"{type}.enabled") : null;
+                bool add = c["add"] is { } ad && Bool(ad, path, $"{type}.add") == true;
                 var fields = new List<FieldEntry>();
                 if (c["fields"] is { } fs)
                 {
                     if (fs.Kind != DataKind.Object) Error(fs.Line, path, $"expected an object of field values, got {fs.Describe()}", $"{type}.fields");
                     else foreach (var f in fs.Properties) fields.Add(new FieldEntry(f.Key, f.Value.Line, f.Value));
                 }
-                if (type != null) result.Add(new ComponentEntry(type, c.Line, enabled, fields));
+                if (type != null) result.Add(new ComponentEntry(type, c.Line, enabled, fields, add));
             }
             return result;
         }

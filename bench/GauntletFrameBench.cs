@@ -1,0 +1,63 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Manor.Desktop;
+using Manor.Engine;
+using Manor.Engine.Audio;
+using Manor.Engine.Scenes;
+using Manor.Engine.Xr;
+using Manor.Game.Gauntlet;
+
+namespace Manor.Bench;
+
+/// <summary>
+/// One headless frame of the shipped gauntlet scene in the middle of a run: the player runs down the course with
+/// the stick while the microphone (a steady scream) is measured every frame, with physics, triggers, timelines and
+/// the mixer. The clock text is rebuilt every measuring frame, so a small allocation per frame is expected.
+/// </summary>
+[MemoryDiagnoser]
+public class GauntletFrameBench
+{
+    const float Dt = 1f / 72f;
+    World world = null!;
+    ScriptedInput input = null!;
+    Gauntlet_Manager manager = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World(1);
+        world.Time.FixedDeltaTime = Dt;
+        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        var scenes = world.GetModule<SceneManager>();
+        scenes.Registry = GameHost.CreateRegistry();
+        scenes.DeterministicTiming = true;
+        input = new ScriptedInput();
+        world.GetModule<XrInput>().Source = input;
+        var rate = world.GetModule<AudioSystem>().OutputSampleRate;
+        var scream = new float[rate];
+        for (int i = 0; i < scream.Length; i++) scream[i] = (i / 55) % 2 == 0 ? 0.25f : -0.25f;
+        var mic = HeadlessMicrophoneBackend.FromSamples(scream, rate);
+        mic.LoopInput = true;
+        world.GetModule<AudioSystem>().Microphone.Backend = mic;
+        var op = scenes.LoadSceneNow(6);
+        if (op.Failed) throw new InvalidOperationException(op.FailureMessage);
+        manager = world.FindFirst<Gauntlet_Manager>()!;
+        var gate = world.FindFirst<Vey_Gauntlet_run_Controller>()!;
+        world.StepUntil(() => gate.canwalk, 72 * 15, Dt);
+        input.SetThumbstick(ControllerSide.Left, new Vector2(0, 1));
+        world.StepUntil(() => manager.gauntlet_metrics, 72 * 10, Dt);
+        world.Step(72, Dt);
+    }
+
+    [Benchmark]
+    public void RunningFrame()
+    {
+        world.Step(Dt);
+        // keep running in the first stretch of the course: back to the start of the measured stretch when far
+        var rig = world.GetModule<XrInput>().Rig!.Transform;
+        if (rig.Position.Z < -28f) rig.Position = new Vector3(0, 0, -6f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+}
