@@ -105,7 +105,10 @@ public struct WorldText
 {
     public string Text;
     public Matrix4x4 World;
-    public float Height;
+    /// <summary>Metres per line of text.</summary>
+    public float LineHeight;
+    /// <summary>Lines wrap at this width, in line heights (the rectangle's width over the font size); 0 for no wrapping.</summary>
+    public float WrapWidth;
     public Vector4 Color;
     public object Key;
     public int Layer;

@@ -281,39 +281,16 @@ public sealed class RenderModelWalker : IDisposable
             var fwd = Mathx.NormalizeSafe(new Vector3(m.M31, m.M32, m.M33));
             m.Translation -= fwd * bias;
         }
-        var canvas = g.Canvas;
-        // Canvas units become metres through the canvas object's scale; bare labels use centimetre units.
-        float unit = canvas != null ? 1f : 0.01f;
         if (g is TextGraphic t)
         {
-            var text = t.DisplayText;
-            if (string.IsNullOrEmpty(text)) return;
-            var col = t.Color;
-            float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
-            var norm = Matrix4x4.CreateScale(1f / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()), 1f / MathF.Max(1e-6f, scaleY), 1f) * m;
-            // The text box sits in the label's rectangle as its alignment says (centred on the object without one).
-            var pivot = new Vector2(0.5f, 0.5f);
-            var offset = Vector2.Zero;
-            if (t.Rect != null)
-            {
-                int a = (int)t.Alignment;
-                pivot = new Vector2((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
-                var min = t.LocalMin * unit; var max = t.LocalMax * unit;
-                offset = new Vector2(min.X + (max.X - min.X) * pivot.X, min.Y + (max.Y - min.Y) * pivot.Y)
-                    * new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), scaleY);
-            }
-            f.Texts.Add(new WorldText
-            {
-                Text = text, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t,
-                Layer = g.GameObject.Layer, Pivot = pivot, Offset = offset,
-            });
+            if (TryLabelText(t, m, out var wt)) f.Texts.Add(wt);
         }
         else if (g is UIImage img)
         {
             img.GetVisibleRect(out var min, out var max, out var uvMin, out var uvMax);
-            var size = (max - min) * unit;
+            var size = max - min;
             if (size.X <= 0 || size.Y <= 0) return;
-            var center = (min + max) * 0.5f * unit;
+            var center = (min + max) * 0.5f;
             var world = Matrix4x4.CreateScale(size.X, size.Y, 1f) * Matrix4x4.CreateTranslation(center.X, center.Y, 0f) * m;
             if (!imageMaterials.TryGetValue(img, out var dm)) imageMaterials[img] = dm = new DrawMaterial { Unlit = true, Transparent = true, DoubleSided = true };
             dm.Color = img.Color.ToVector4();
@@ -322,15 +299,44 @@ public sealed class RenderModelWalker : IDisposable
             dm.TextureScale = new Vector2(uvMax.X - uvMin.X, -(uvMax.Y - uvMin.Y));
             dm.TextureOffset = new Vector2(uvMin.X, uvMax.Y);
             var c = Vector3.Transform(Vector3.Zero, world);
-            f.Items.Add(new DrawItem { Mesh = quadMesh, Material = dm, World = world, Layer = g.GameObject.Layer, BoundsCenter = c, BoundsRadius = size.Length() });
+            // The unit quad's half diagonal in metres.
+            float radius = 0.5f * (new Vector3(world.M11, world.M12, world.M13) + new Vector3(world.M21, world.M22, world.M23)).Length();
+            f.Items.Add(new DrawItem { Mesh = quadMesh, Material = dm, World = world, Layer = g.GameObject.Layer, BoundsCenter = c, BoundsRadius = radius });
         }
     }
 
-    static int LineCount(string s)
+    /// <summary>
+    /// The world text of a label whose object has this world matrix. Font sizes and rectangles are in the element's
+    /// local units, on a canvas or free-standing, so the object's world scale (its own times its parents') turns them
+    /// into metres: a sign scaled 0.002 with a 44-unit font shows 8.8 cm lines. The text's quad keeps the label's
+    /// axes but not their scale; the box sits in the label's rectangle as its alignment says (centred without one).
+    /// False for an empty text.
+    /// </summary>
+    internal static bool TryLabelText(TextGraphic t, in Matrix4x4 m, out WorldText text)
     {
-        int n = 1;
-        foreach (char c in s) if (c == '\n') n++;
-        return n;
+        text = default;
+        var s = t.DisplayText;
+        if (string.IsNullOrEmpty(s)) return false;
+        float scaleX = new Vector3(m.M11, m.M12, m.M13).Length();
+        float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
+        if (!(scaleX > 1e-9f) || !(scaleY > 1e-9f)) return false;
+        var norm = Matrix4x4.CreateScale(1f / scaleX, 1f / scaleY, 1f) * m;
+        var pivot = new Vector2(0.5f, 0.5f);
+        var offset = Vector2.Zero;
+        if (t.Rect != null)
+        {
+            int a = (int)t.Alignment;
+            pivot = new Vector2((a % 3) * 0.5f, 1f - (a / 3) * 0.5f);
+            var min = t.LocalMin; var max = t.LocalMax;
+            offset = new Vector2(min.X + (max.X - min.X) * pivot.X, min.Y + (max.Y - min.Y) * pivot.Y) * new Vector2(scaleX, scaleY);
+        }
+        text = new WorldText
+        {
+            Text = s, World = norm, LineHeight = t.FontSize * scaleY, Color = t.Color.ToVector4(), Key = t,
+            Layer = t.GameObject.Layer, Pivot = pivot, Offset = offset,
+            WrapWidth = t.WordWrap && t.Rect != null && t.FontSize > 0f ? t.Size.X / t.FontSize : 0f,
+        };
+        return true;
     }
 
     void AddHand(XrInput xr, XrRig rig, ControllerSide side, RenderFrame f)

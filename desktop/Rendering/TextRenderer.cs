@@ -13,7 +13,11 @@ public sealed class TextRenderer : IDisposable
     public const int AtlasSize = 48;
     Font font, fallback;
     bool loaded, hasFallback;
-    readonly Dictionary<object, (string text, RenderTexture2D rt, float aspect)> worldCache = new();
+    /// <summary>Texture pixels per line of world text, and the clear margin around the lines.</summary>
+    public const float WorldPixelsPerLine = 64f;
+    public const int WorldMargin = 4;
+    readonly Dictionary<object, (string text, float wrap, float align, RenderTexture2D rt)> worldCache = new();
+    readonly List<string> lineBuffer = new();
     readonly HashSet<object> seen = new();
     readonly List<object> stale = new();
 
@@ -76,30 +80,60 @@ public sealed class TextRenderer : IDisposable
     public void PrepareWorldTexts(List<WorldText> texts)
     {
         seen.Clear();
+        const float px = WorldPixelsPerLine;
         foreach (var t in texts)
         {
             if (string.IsNullOrEmpty(t.Text) || t.Key == null) continue;
             seen.Add(t.Key);
-            if (worldCache.TryGetValue(t.Key, out var e) && e.text == t.Text) continue;
+            if (worldCache.TryGetValue(t.Key, out var e) && e.text == t.Text && e.wrap == t.WrapWidth && e.align == t.Pivot.X) continue;
             if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
-            const float px = 64f;
-            var lines = t.Text.Split('\n');
-            float w = 8, h = 0;
-            foreach (var l in lines) { var m = Measure(l, px); w = MathF.Max(w, m.X); h += px; }
-            int tw = Math.Clamp((int)MathF.Ceiling(w) + 8, 8, 4096), th = Math.Clamp((int)MathF.Ceiling(h) + 8, 8, 4096);
+            WrapLines(t.Text, t.WrapWidth * px, l => Measure(l, px).X, lineBuffer);
+            float w = 8;
+            foreach (var l in lineBuffer) w = MathF.Max(w, Measure(l, px).X);
+            int tw = Math.Clamp((int)MathF.Ceiling(w) + 2 * WorldMargin, 8, 4096);
+            int th = Math.Clamp((int)(lineBuffer.Count * px) + 2 * WorldMargin, 8, 4096);
             var rt = Raylib.LoadRenderTexture(tw, th);
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
-            float y = 4;
-            foreach (var l in lines) { DrawScreen(l, new Vector2(4, y), px, Raylib_cs.Color.White); y += px; }
+            float y = WorldMargin;
+            // Each line sits left, centred or right in the block as the label's alignment says.
+            foreach (var l in lineBuffer)
+            {
+                float x = WorldMargin + (w - Measure(l, px).X) * t.Pivot.X;
+                DrawScreen(l, new Vector2(MathF.Round(x), y), px, Raylib_cs.Color.White);
+                y += px;
+            }
             Raylib.EndTextureMode();
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            worldCache[t.Key] = (t.Text, rt, (float)tw / th);
+            worldCache[t.Key] = (t.Text, t.WrapWidth, t.Pivot.X, rt);
         }
         // Labels that went away free their textures.
         stale.Clear();
         foreach (var k in worldCache.Keys) if (!seen.Contains(k)) stale.Add(k);
         foreach (var k in stale) { Raylib.UnloadRenderTexture(worldCache[k].rt); worldCache.Remove(k); }
+    }
+
+    /// <summary>
+    /// Splits a text into the lines it shows: at its own line breaks, and, with a wrap width above 0, between words
+    /// wherever a line would grow wider than that (a single word wider than the width keeps a line of its own).
+    /// </summary>
+    internal static void WrapLines(string text, float maxWidth, Func<string, float> measure, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var raw in text.Split('\n'))
+        {
+            var para = raw.TrimEnd('\r');
+            if (maxWidth <= 0f || measure(para) <= maxWidth) { lines.Add(para); continue; }
+            var words = para.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && measure(candidate) > maxWidth) { lines.Add(line); line = word; }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
     }
 
     /// <summary>Draws the world texts as quads (inside the 3D pass); the quad's x runs along the label's right axis.</summary>
@@ -109,15 +143,7 @@ public sealed class TextRenderer : IDisposable
         {
             if (t.Key == null || (cullingMask & (1 << (t.Layer & 31))) == 0) continue;
             if (!worldCache.TryGetValue(t.Key, out var e)) continue;
-            float h = t.Height, w = h * e.aspect;
-            var m = t.World;
-            var right = new Vector3(m.M11, m.M12, m.M13);
-            var up = new Vector3(m.M21, m.M22, m.M23);
-            var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
-            var p00 = o - right * (w * t.Pivot.X) - up * (h * t.Pivot.Y);
-            var p10 = p00 + right * w;
-            var p11 = p10 + up * h;
-            var p01 = p00 + up * h;
+            Corners(t, e.rt.Texture.Width, e.rt.Texture.Height, out var p00, out var p10, out var p11, out var p01);
             Rlgl.SetTexture(e.rt.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4f(t.Color.X, t.Color.Y, t.Color.Z, t.Color.W);
@@ -129,6 +155,25 @@ public sealed class TextRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>
+    /// The corners of a world text's quad (bottom-left, bottom-right, top-right, top-left) for its texture of this
+    /// size in pixels: the lines' box (the texture less its margins, a line height per line) runs along the label's
+    /// right and up axes and sits on the anchor point by its pivot; the quad adds the margins around it.
+    /// </summary>
+    internal static void Corners(in WorldText t, int textureWidth, int textureHeight, out Vector3 p00, out Vector3 p10, out Vector3 p11, out Vector3 p01)
+    {
+        float k = t.LineHeight / WorldPixelsPerLine, margin = WorldMargin * k;
+        float w = (textureWidth - 2 * WorldMargin) * k, h = (textureHeight - 2 * WorldMargin) * k;
+        var m = t.World;
+        var right = new Vector3(m.M11, m.M12, m.M13);
+        var up = new Vector3(m.M21, m.M22, m.M23);
+        var o = new Vector3(m.M41, m.M42, m.M43) + right * t.Offset.X + up * t.Offset.Y;
+        p00 = o - right * (w * t.Pivot.X + margin) - up * (h * t.Pivot.Y + margin);
+        p10 = p00 + right * (w + 2 * margin);
+        p11 = p10 + up * (h + 2 * margin);
+        p01 = p00 + up * (h + 2 * margin);
     }
 
     public void Dispose()
