@@ -281,9 +281,10 @@ public sealed class RenderModelWalker : IDisposable
             var fwd = Mathx.NormalizeSafe(new Vector3(m.M31, m.M32, m.M33));
             m.Translation -= fwd * bias;
         }
-        var canvas = g.Canvas;
-        // Canvas units become metres through the canvas object's scale; bare labels use centimetre units.
-        float unit = canvas != null ? 1f : 0.01f;
+        // Rectangle and font units become metres through the element's own scale, on a canvas or not: every scene
+        // sizes its labels that way (a 44-unit font at a scale of 0.0016 is a 7 cm sign, a 900-unit rectangle at
+        // 0.003 is 2.7 m wide).
+        const float unit = 1f;
         if (g is TextGraphic t)
         {
             var text = t.DisplayText;
