@@ -105,7 +105,8 @@ public struct DrawItem
 /// <summary>A text in the world: a quad of the given size (metres) facing the transform's forward.</summary>
 public struct WorldText
 {
-    public string Text;
+    /// <summary>The label shown; its <see cref="Manor.Engine.UI.TextGraphic.DisplayChars"/> are drawn.</summary>
+    public Manor.Engine.UI.TextGraphic Label;
     public Matrix4x4 World;
     public float Height;
     public Vector4 Color;

@@ -287,8 +287,8 @@ public sealed class RenderModelWalker : IDisposable
         const float unit = 1f;
         if (g is TextGraphic t)
         {
-            var text = t.DisplayText;
-            if (string.IsNullOrEmpty(text)) return;
+            var text = t.DisplayChars; // straight from the label's buffer: no string per frame
+            if (text.IsEmpty) return;
             var col = t.Color;
             float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
             var norm = Matrix4x4.CreateScale(1f / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()), 1f / MathF.Max(1e-6f, scaleY), 1f) * m;
@@ -305,7 +305,7 @@ public sealed class RenderModelWalker : IDisposable
             }
             f.Texts.Add(new WorldText
             {
-                Text = text, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t,
+                Label = t, World = norm, Height = t.FontSize * unit * scaleY * LineCount(text), Color = col.ToVector4(), Key = t,
                 Layer = g.GameObject.Layer, Pivot = pivot, Offset = offset,
             });
         }
@@ -327,12 +327,7 @@ public sealed class RenderModelWalker : IDisposable
         }
     }
 
-    static int LineCount(string s)
-    {
-        int n = 1;
-        foreach (char c in s) if (c == '\n') n++;
-        return n;
-    }
+    static int LineCount(ReadOnlySpan<char> s) => 1 + s.Count('\n');
 
     void AddHand(XrInput xr, XrRig rig, ControllerSide side, RenderFrame f)
     {

@@ -6,14 +6,17 @@ namespace Manor.Desktop.Rendering;
 /// <summary>
 /// Text with a real TrueType font (shipped in content/fonts). Screen text is drawn directly; world text is drawn
 /// once into a render texture per label and text, then shown on a quad in the 3D pass (render textures are
-/// stored upside down, so the quad reads its source rectangle flipped).
+/// stored upside down, so the quad reads its source rectangle flipped). A world text is redrawn only when its
+/// label's text changes, from the label's characters through a reused UTF-8 buffer, into the texture it already
+/// has when the size still fits: a clock that changes every frame allocates nothing.
 /// </summary>
-public sealed class TextRenderer : IDisposable
+public sealed unsafe class TextRenderer : IDisposable
 {
     public const int AtlasSize = 48;
     Font font, fallback;
     bool loaded, hasFallback;
-    readonly Dictionary<object, (string text, RenderTexture2D rt, float aspect)> worldCache = new();
+    readonly Dictionary<object, (int version, bool rich, RenderTexture2D rt, float aspect)> worldCache = new();
+    byte[] utf8 = new byte[256];
     readonly HashSet<object> seen = new();
     readonly List<object> stale = new();
 
@@ -32,7 +35,10 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
-    public static bool NeedsFallback(string s)
+    public static bool NeedsFallback(string s) => NeedsFallback(s.AsSpan());
+
+    /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
+    public static bool NeedsFallback(ReadOnlySpan<char> s)
     {
         foreach (char ch in s) if (ch >= 0x2000 && ch != 0x2018 && ch != 0x2019 && ch != 0x201C && ch != 0x201D && ch != 0x2026 && ch != 0x2013 && ch != 0x2014 && ch != 0x20AC && ch != 0x2022) return true;
         return false;
@@ -66,6 +72,27 @@ public sealed class TextRenderer : IDisposable
     }
 
     Font FontFor(string s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+    Font FontFor(ReadOnlySpan<char> s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+
+    /// <summary>The characters as a zero-terminated UTF-8 string in the reused buffer.</summary>
+    byte[] Utf8(ReadOnlySpan<char> s)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(s, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    Vector2 Measure(ReadOnlySpan<char> s, float size)
+    {
+        fixed (byte* p = Utf8(s)) return Raylib.MeasureTextEx(FontFor(s), (sbyte*)p, size, size * 0.05f);
+    }
+
+    void DrawScreen(ReadOnlySpan<char> s, Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = Utf8(s)) Raylib.DrawTextEx(FontFor(s), (sbyte*)p, pos, size, size * 0.05f, color);
+    }
 
     public Vector2 Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(s), s, size, size * 0.05f);
 
@@ -78,23 +105,46 @@ public sealed class TextRenderer : IDisposable
         seen.Clear();
         foreach (var t in texts)
         {
-            if (string.IsNullOrEmpty(t.Text) || t.Key == null) continue;
+            var label = t.Label;
+            if (label == null || t.Key == null) continue;
+            var chars = label.DisplayChars;
+            if (chars.IsEmpty) continue;
             seen.Add(t.Key);
-            if (worldCache.TryGetValue(t.Key, out var e) && e.text == t.Text) continue;
-            if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+            bool cached = worldCache.TryGetValue(t.Key, out var e);
+            if (cached && e.version == label.Version && e.rich == label.RichText) continue;
             const float px = 64f;
-            var lines = t.Text.Split('\n');
             float w = 8, h = 0;
-            foreach (var l in lines) { var m = Measure(l, px); w = MathF.Max(w, m.X); h += px; }
+            for (var rest = chars; ; )
+            {
+                int nl = rest.IndexOf('\n');
+                var line = nl < 0 ? rest : rest[..nl];
+                w = MathF.Max(w, Measure(line, px).X);
+                h += px;
+                if (nl < 0) break;
+                rest = rest[(nl + 1)..];
+            }
             int tw = Math.Clamp((int)MathF.Ceiling(w) + 8, 8, 4096), th = Math.Clamp((int)MathF.Ceiling(h) + 8, 8, 4096);
-            var rt = Raylib.LoadRenderTexture(tw, th);
+            var rt = e.rt;
+            // The texture is kept while the text's size stays the same (a clock's does).
+            if (!cached || rt.Texture.Width != tw || rt.Texture.Height != th)
+            {
+                if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+                rt = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            }
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
             float y = 4;
-            foreach (var l in lines) { DrawScreen(l, new Vector2(4, y), px, Raylib_cs.Color.White); y += px; }
+            for (var rest = chars; ; )
+            {
+                int nl = rest.IndexOf('\n');
+                DrawScreen(nl < 0 ? rest : rest[..nl], new Vector2(4, y), px, Raylib_cs.Color.White);
+                y += px;
+                if (nl < 0) break;
+                rest = rest[(nl + 1)..];
+            }
             Raylib.EndTextureMode();
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            worldCache[t.Key] = (t.Text, rt, (float)tw / th);
+            worldCache[t.Key] = (label.Version, label.RichText, rt, (float)tw / th);
         }
         // Labels that went away free their textures.
         stale.Clear();
