@@ -12,7 +12,8 @@ namespace Manor.Bench;
 /// <summary>
 /// One headless frame of the shipped gauntlet scene in the middle of a run: the player runs down the course with
 /// the stick while the microphone (a steady scream) is measured every frame, with physics, triggers, timelines and
-/// the mixer. The clock text is rebuilt every measuring frame, so a small allocation per frame is expected.
+/// the mixer. The clock and scream read-outs change every frame and are written into the labels' own buffers, so a
+/// frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class GauntletFrameBench

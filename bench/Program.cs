@@ -22,6 +22,14 @@ public static class Program
             Environment.ExitCode = Budgets.BudgetRun.Run(args, b);
             return;
         }
+        // --record-gauntlet <folder>: record a whole gauntlet run for a replay in the window.
+        i = Array.IndexOf(args, "--record-gauntlet");
+        if (i >= 0)
+        {
+            var folder = i + 1 < args.Length ? args[i + 1] : Path.Combine(Path.GetTempPath(), "vey-manor-run");
+            Environment.ExitCode = Tools.GauntletRunRecording.Run(folder, Console.Out, Console.Error);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

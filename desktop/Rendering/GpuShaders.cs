@@ -32,7 +32,7 @@ public sealed class LitProgram
     public Shader Shader;
     public Material Material;
     public LitFeatures Features;
-    public int Tint, Emission, TexST, Ambient, ViewPos, LightCount, LightMask, LightPosType, LightDirRange, LightColorSpot, LightSpotInner;
+    public int Tint, Emission, TexST, Fill, Ambient, ViewPos, LightCount, LightMask, LightPosType, LightDirRange, LightColorSpot, LightSpotInner;
     public int FogMode, FogColor, FogParams;
     /// <summary>Frame whose shared uniforms (lights, fog) were last uploaded to this program.</summary>
     public long UploadedFrame = -1;
@@ -114,7 +114,7 @@ public sealed class GpuShaders : IDisposable
             shader.Locs[31] = attr; // the newer slot for instance transforms, where the library reads it
         }
         int U(string n) => Raylib.GetShaderLocation(shader, n);
-        p.Tint = U("tint"); p.Emission = U("emission"); p.TexST = U("texST"); p.Ambient = U("ambient"); p.ViewPos = U("viewPos");
+        p.Tint = U("tint"); p.Emission = U("emission"); p.TexST = U("texST"); p.Fill = U("fill"); p.Ambient = U("ambient"); p.ViewPos = U("viewPos");
         p.LightCount = U("lightCount"); p.LightMask = U("lightMask");
         p.LightPosType = U("lightPosType"); p.LightDirRange = U("lightDirRange"); p.LightColorSpot = U("lightColorSpot"); p.LightSpotInner = U("lightSpotInner");
         p.FogMode = U("fogMode"); p.FogColor = U("fogColor"); p.FogParams = U("fogParams");

@@ -34,6 +34,7 @@ public static class MaterialTranslator
         d.AlphaClip = m.Blend == E.BlendMode.Cutout;
         var color = has("_Color") ? vec("_Color") : Vector4.One;
         var emission = Vector3.Zero;
+        d.Fill = -1f;
         switch (info.Name)
         {
             case "additive":
@@ -58,8 +59,11 @@ public static class MaterialTranslator
             }
             case "meter":
             {
-                float fill = Math.Max(vec("_metter").X, vec("_Eye_Meter").X);
-                color *= new Vector4(new Vector3(0.3f + 0.7f * Mathx.Clamp01(fill)), 1f);
+                // The game drives the bar's "_metter" and the face's "_Eye_Meter" (the other stays 0): the bar fills
+                // along u up to its level, the face brightens as a whole.
+                float bar = vec("_metter").X, eye = vec("_Eye_Meter").X;
+                if (eye > bar) color *= new Vector4(new Vector3(0.3f + 0.7f * Mathx.Clamp01(eye)), 1f);
+                else d.Fill = Mathx.Clamp01(bar);
                 break;
             }
         }

@@ -74,6 +74,8 @@ public sealed class DrawMaterial
     public Vector3 Emission;
     public Vector2 TextureScale = Vector2.One;
     public Vector2 TextureOffset;
+    /// <summary>A filled bar: the level (0..1) along the texture's u up to which the surface shows, dark beyond; negative for none.</summary>
+    public float Fill = -1f;
     /// <summary>GPU texture id (0: none).</summary>
     public uint TextureId;
     public int TextureWidth, TextureHeight;
@@ -103,7 +105,8 @@ public struct DrawItem
 /// <summary>A text in the world: a quad of the given size (metres) facing the transform's forward.</summary>
 public struct WorldText
 {
-    public string Text;
+    /// <summary>The label shown; its <see cref="Manor.Engine.UI.TextGraphic.DisplayChars"/> are drawn.</summary>
+    public Manor.Engine.UI.TextGraphic Label;
     public Matrix4x4 World;
     /// <summary>Metres per line of text.</summary>
     public float LineHeight;

@@ -315,8 +315,7 @@ public sealed class RenderModelWalker : IDisposable
     internal static bool TryLabelText(TextGraphic t, in Matrix4x4 m, out WorldText text)
     {
         text = default;
-        var s = t.DisplayText;
-        if (string.IsNullOrEmpty(s)) return false;
+        if (t.DisplayChars.IsEmpty) return false; // the label's own buffer: no string per frame
         float scaleX = new Vector3(m.M11, m.M12, m.M13).Length();
         float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
         if (!(scaleX > 1e-9f) || !(scaleY > 1e-9f)) return false;
@@ -332,7 +331,7 @@ public sealed class RenderModelWalker : IDisposable
         }
         text = new WorldText
         {
-            Text = s, World = norm, LineHeight = t.FontSize * scaleY, Color = t.Color.ToVector4(), Key = t,
+            Label = t, World = norm, LineHeight = t.FontSize * scaleY, Color = t.Color.ToVector4(), Key = t,
             Layer = t.GameObject.Layer, Pivot = pivot, Offset = offset,
             WrapWidth = t.WordWrap && t.Rect != null && t.FontSize > 0f ? t.Size.X / t.FontSize : 0f,
         };

@@ -6,9 +6,11 @@ namespace Manor.Desktop.Rendering;
 /// <summary>
 /// Text with a real TrueType font (shipped in content/fonts). Screen text is drawn directly; world text is drawn
 /// once into a render texture per label and text, then shown on a quad in the 3D pass (render textures are
-/// stored upside down, so the quad reads its source rectangle flipped).
+/// stored upside down, so the quad reads its source rectangle flipped). A world text is redrawn only when its
+/// label's text changes, from the label's characters through a reused UTF-8 buffer, into the texture it already
+/// has when the size still fits: a clock that changes every frame allocates nothing.
 /// </summary>
-public sealed class TextRenderer : IDisposable
+public sealed unsafe class TextRenderer : IDisposable
 {
     public const int AtlasSize = 48;
     Font font, fallback;
@@ -16,8 +18,9 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Texture pixels per line of world text, and the clear margin around the lines.</summary>
     public const float WorldPixelsPerLine = 64f;
     public const int WorldMargin = 4;
-    readonly Dictionary<object, (string text, float wrap, float align, RenderTexture2D rt)> worldCache = new();
+    readonly Dictionary<object, (int version, bool rich, float wrap, float align, RenderTexture2D rt)> worldCache = new();
     readonly List<string> lineBuffer = new();
+    byte[] utf8 = new byte[256];
     readonly HashSet<object> seen = new();
     readonly List<object> stale = new();
 
@@ -36,7 +39,10 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
-    public static bool NeedsFallback(string s)
+    public static bool NeedsFallback(string s) => NeedsFallback(s.AsSpan());
+
+    /// <summary>True when the main font lacks some character of the text (CJK and the like).</summary>
+    public static bool NeedsFallback(ReadOnlySpan<char> s)
     {
         foreach (char ch in s) if (ch >= 0x2000 && ch != 0x2018 && ch != 0x2019 && ch != 0x201C && ch != 0x201D && ch != 0x2026 && ch != 0x2013 && ch != 0x2014 && ch != 0x20AC && ch != 0x2022) return true;
         return false;
@@ -70,6 +76,27 @@ public sealed class TextRenderer : IDisposable
     }
 
     Font FontFor(string s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+    Font FontFor(ReadOnlySpan<char> s) => hasFallback && NeedsFallback(s) ? fallback : Font;
+
+    /// <summary>The characters as a zero-terminated UTF-8 string in the reused buffer.</summary>
+    byte[] Utf8(ReadOnlySpan<char> s)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(s, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    Vector2 Measure(ReadOnlySpan<char> s, float size)
+    {
+        fixed (byte* p = Utf8(s)) return Raylib.MeasureTextEx(FontFor(s), (sbyte*)p, size, size * 0.05f);
+    }
+
+    void DrawScreen(ReadOnlySpan<char> s, Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = Utf8(s)) Raylib.DrawTextEx(FontFor(s), (sbyte*)p, pos, size, size * 0.05f, color);
+    }
 
     public Vector2 Measure(string s, float size) => Raylib.MeasureTextEx(FontFor(s), s, size, size * 0.05f);
 
@@ -83,29 +110,73 @@ public sealed class TextRenderer : IDisposable
         const float px = WorldPixelsPerLine;
         foreach (var t in texts)
         {
-            if (string.IsNullOrEmpty(t.Text) || t.Key == null) continue;
+            var label = t.Label;
+            if (label == null || t.Key == null) continue;
+            var chars = label.DisplayChars;
+            if (chars.IsEmpty) continue;
             seen.Add(t.Key);
-            if (worldCache.TryGetValue(t.Key, out var e) && e.text == t.Text && e.wrap == t.WrapWidth && e.align == t.Pivot.X) continue;
-            if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
-            WrapLines(t.Text, t.WrapWidth * px, l => Measure(l, px).X, lineBuffer);
+            bool cached = worldCache.TryGetValue(t.Key, out var e);
+            if (cached && e.version == label.Version && e.rich == label.RichText && e.wrap == t.WrapWidth && e.align == t.Pivot.X) continue;
+            // Unwrapped text is laid out straight from the label's characters (a clock changing every frame
+            // allocates nothing); wrapped text (signs) is split into words when it changes.
+            bool wrapped = t.WrapWidth > 0f;
+            if (wrapped) WrapLines(label.DisplayText, t.WrapWidth * px, l => Measure(l, px).X, lineBuffer);
             float w = 8;
-            foreach (var l in lineBuffer) w = MathF.Max(w, Measure(l, px).X);
+            int lines = 0;
+            if (wrapped)
+            {
+                foreach (var l in lineBuffer) w = MathF.Max(w, Measure(l, px).X);
+                lines = lineBuffer.Count;
+            }
+            else
+            {
+                for (var rest = chars; ; )
+                {
+                    int nl = rest.IndexOf('\n');
+                    w = MathF.Max(w, Measure(nl < 0 ? rest : rest[..nl], px).X);
+                    lines++;
+                    if (nl < 0) break;
+                    rest = rest[(nl + 1)..];
+                }
+            }
             int tw = Math.Clamp((int)MathF.Ceiling(w) + 2 * WorldMargin, 8, 4096);
-            int th = Math.Clamp((int)(lineBuffer.Count * px) + 2 * WorldMargin, 8, 4096);
-            var rt = Raylib.LoadRenderTexture(tw, th);
+            int th = Math.Clamp((int)(lines * px) + 2 * WorldMargin, 8, 4096);
+            var rt = e.rt;
+            // The texture is kept while the text's size stays the same (a clock's does).
+            if (!cached || rt.Texture.Width != tw || rt.Texture.Height != th)
+            {
+                if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+                rt = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            }
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
             float y = WorldMargin;
             // Each line sits left, centred or right in the block as the label's alignment says.
-            foreach (var l in lineBuffer)
+            if (wrapped)
             {
-                float x = WorldMargin + (w - Measure(l, px).X) * t.Pivot.X;
-                DrawScreen(l, new Vector2(MathF.Round(x), y), px, Raylib_cs.Color.White);
-                y += px;
+                foreach (var l in lineBuffer)
+                {
+                    float x = WorldMargin + (w - Measure(l, px).X) * t.Pivot.X;
+                    DrawScreen(l, new Vector2(MathF.Round(x), y), px, Raylib_cs.Color.White);
+                    y += px;
+                }
+            }
+            else
+            {
+                for (var rest = chars; ; )
+                {
+                    int nl = rest.IndexOf('\n');
+                    var line = nl < 0 ? rest : rest[..nl];
+                    float x = WorldMargin + (w - Measure(line, px).X) * t.Pivot.X;
+                    DrawScreen(line, new Vector2(MathF.Round(x), y), px, Raylib_cs.Color.White);
+                    y += px;
+                    if (nl < 0) break;
+                    rest = rest[(nl + 1)..];
+                }
             }
             Raylib.EndTextureMode();
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            worldCache[t.Key] = (t.Text, t.WrapWidth, t.Pivot.X, rt);
+            worldCache[t.Key] = (label.Version, label.RichText, t.WrapWidth, t.Pivot.X, rt);
         }
         // Labels that went away free their textures.
         stale.Clear();

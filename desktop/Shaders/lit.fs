@@ -21,6 +21,7 @@ uniform float lightSpotInner[MAX_LIGHTS];// cos of the inner cone half-angle
 uniform int fogMode;        // 0 off, 1 linear, 2 exponential, 3 exponential squared
 uniform vec4 fogColor;
 uniform vec3 fogParams;     // start, end, density
+uniform vec2 fill;          // a filled bar: y 1 when on, x the level along u (beyond it the surface is dark)
 
 out vec4 finalColor;
 
@@ -72,6 +73,7 @@ void main()
 #ifdef EMISSION
     color += emission;
 #endif
+    if (fill.y > 0.5 && fragTexCoord.x > fill.x) color *= 0.18;
     if (fogMode != 0)
     {
         float dist = length(viewPos - fragWorldPos);

@@ -4,6 +4,15 @@ namespace Manor.Engine;
 public interface IHasText
 {
     string Text { get; set; }
+
+    /// <summary>
+    /// Sets the text from characters (a clock written into a stack buffer, say). Labels that keep their own
+    /// character buffer take them without making a string; this fallback makes one only when the text changed.
+    /// </summary>
+    void SetText(ReadOnlySpan<char> text)
+    {
+        if (!text.SequenceEqual(Text.AsSpan())) Text = new string(text);
+    }
 }
 
 /// <summary>

@@ -8,13 +8,19 @@ public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, Midd
 /// A text drawn in its element's rectangle. <see cref="Runs"/> is what the desktop draws: the text split into
 /// styled runs (rich-text tags applied when <see cref="RichText"/> is on), rebuilt only when the text or the base
 /// style changes. Font sizes are in the element's local units (canvas units on a canvas).
+/// The characters live in a reused buffer: <see cref="SetText(ReadOnlySpan{char})"/> copies new characters in
+/// without allocating (a run clock changes every frame), and the string form (<see cref="Text"/>,
+/// <see cref="DisplayText"/>, <see cref="Runs"/>) is made only when something reads it. Drawing reads
+/// <see cref="DisplayChars"/>, which needs no string for text without markup.
 /// </summary>
 public abstract class TextGraphic : UIGraphic, IHasText
 {
-    string text = "";
+    char[] chars = Array.Empty<char>();
+    int length;
+    string? text = ""; // the string form of the buffer; null until something asks for it after a SetText
     readonly List<TextRun> runs = new();
     string displayText = "";
-    string parsedText = "";
+    int parsedVersion = -1;
     Color parsedColor;
     float parsedSize = float.NaN;
     bool parsedRich;
@@ -29,15 +35,34 @@ public abstract class TextGraphic : UIGraphic, IHasText
 
     public string Text
     {
-        get => text;
+        get => text ??= new string(chars, 0, length);
         set
         {
             value ??= "";
-            if (value == text) return;
+            if (value.AsSpan().SequenceEqual(TextChars)) return;
+            Store(value);
             text = value;
-            Version++;
         }
     }
+
+    /// <summary>Sets the text from characters, copying them into the label's buffer; no string is made.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextChars)) return;
+        Store(value);
+        text = null;
+    }
+
+    void Store(ReadOnlySpan<char> value)
+    {
+        if (value.Length > chars.Length) chars = new char[Math.Max(value.Length, Math.Max(16, chars.Length * 2))];
+        value.CopyTo(chars);
+        length = value.Length;
+        Version++;
+    }
+
+    /// <summary>The current text's characters (valid until the text changes).</summary>
+    public ReadOnlySpan<char> TextChars => chars.AsSpan(0, length);
 
     /// <summary>Grows when the text changes.</summary>
     public int Version { get; private set; }
@@ -47,19 +72,24 @@ public abstract class TextGraphic : UIGraphic, IHasText
     /// <summary>The text as shown: tags removed when rich text is on.</summary>
     public string DisplayText { get { Refresh(); return displayText; } }
 
+    /// <summary>The characters as shown. Text without markup is shown as written, straight from the buffer;
+    /// only text with tags goes through <see cref="DisplayText"/>.</summary>
+    public ReadOnlySpan<char> DisplayChars => RichText && TextChars.Contains('<') ? DisplayText.AsSpan() : TextChars;
+
     void Refresh()
     {
-        if (ReferenceEquals(parsedText, text) && parsedColor == Color && parsedSize == FontSize && parsedRich == RichText) return;
-        parsedText = text; parsedColor = Color; parsedSize = FontSize; parsedRich = RichText;
+        if (parsedVersion == Version && parsedColor == Color && parsedSize == FontSize && parsedRich == RichText) return;
+        parsedVersion = Version; parsedColor = Color; parsedSize = FontSize; parsedRich = RichText;
+        var current = Text;
         if (RichText)
         {
-            displayText = UI.RichText.Parse(text, Color, FontSize, runs);
+            displayText = UI.RichText.Parse(current, Color, FontSize, runs);
         }
         else
         {
             runs.Clear();
-            if (text.Length > 0) runs.Add(new TextRun(text, false, false, Color, FontSize));
-            displayText = text;
+            if (current.Length > 0) runs.Add(new TextRun(current, false, false, Color, FontSize));
+            displayText = current;
         }
     }
 }

@@ -31,13 +31,26 @@ public class Gauntlet_Manager : Behaviour
     public float myTime;
     public bool gauntlet_metrics;
     public IHasText uiTime, uiScream, uiLoudness, uiMAXLoudness;
-    public string clocks = "";
+    /// <summary>The run clock as last shown, "mm:ss:hh" (made into a string only when read).</summary>
+    public string clocks
+    {
+        get => clockText ??= new string(clockChars, 0, clockLength);
+        set
+        {
+            clockText = value ?? "";
+            clockLength = Math.Min(clockText.Length, clockChars.Length);
+            clockText.AsSpan(0, clockLength).CopyTo(clockChars);
+        }
+    }
     public TimelinePlayer timeline;
     public AudioMixerSnapshot endmixer;
     public int RND;
     public Quests_Manager Qman;
 
     readonly float[] samples = new float[SampleWindow];
+    readonly char[] clockChars = new char[RunTime.MaxClockLength];
+    int clockLength;
+    string? clockText = "";
     Preferences prefs = null!;
     float shownPeak = float.NaN;
 
@@ -65,9 +78,13 @@ public class Gauntlet_Manager : Behaviour
             if (loudness > LoudnessThreshold)
             {
                 screams += dt;
-                SetText(uiScream, "Scream:" + RunTime.MinutesSeconds(screams));
+                // The read-outs are written into stack buffers: a label takes the characters without a string.
+                Span<char> line = stackalloc char[64];
+                int n = Prefix(line, "Scream:");
+                SetText(uiScream, line[..(n + RunTime.WriteMinutesSeconds(line[n..], screams))]);
                 if (loudness > myMAXLoudness) prefs.SetFloat("loudnesssave", loudness);
-                SetText(uiLoudness, "Loudness : " + RunTime.FloatText(loudness));
+                n = Prefix(line, "Loudness : ");
+                SetText(uiLoudness, line[..(n + RunTime.WriteFloat(line[n..], loudness))]);
             }
             myMAXLoudness = prefs.GetFloat("loudnesssave", 0f);
             if (!myMAXLoudness.Equals(shownPeak))
@@ -77,8 +94,17 @@ public class Gauntlet_Manager : Behaviour
                 SetText(uiMAXLoudness, "MAX_Loudness : " + RunTime.FloatText(myMAXLoudness));
             }
             myTime += dt;
-            clocks = RunTime.MinutesSecondsHundredths(myTime);
-            SetText(uiTime, "Time:" + clocks);
+            Span<char> time = stackalloc char[5 + RunTime.MaxClockLength];
+            int p = Prefix(time, "Time:");
+            int end = p + RunTime.WriteMinutesSecondsHundredths(time[p..], myTime);
+            var clock = time[p..end];
+            if (!clock.SequenceEqual(clockChars.AsSpan(0, clockLength)))
+            {
+                clock.CopyTo(clockChars);
+                clockLength = clock.Length;
+                clockText = null;
+            }
+            SetText(uiTime, time[..end]);
         }
         else
         {
@@ -120,8 +146,11 @@ public class Gauntlet_Manager : Behaviour
         }
     }
 
-    static void SetText(IHasText? label, string text)
+    static void SetText(IHasText? label, ReadOnlySpan<char> text) => label?.SetText(text);
+
+    static int Prefix(Span<char> line, string prefix)
     {
-        if (label != null) label.Text = text;
+        prefix.CopyTo(line);
+        return prefix.Length;
     }
 }

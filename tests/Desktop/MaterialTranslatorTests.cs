@@ -48,6 +48,31 @@ public class MaterialTranslatorTests
         Assert.Equal(new Vector2(0.25f, 0.5f), d.TextureOffset);
     }
 
+    [Fact]
+    public void Meter_BarFillsToItsLevel_FaceBrightens_AndOtherMaterialsHaveNoFill()
+    {
+        var bar = new E.Material("meter");
+        bar.SetFloat("_metter", 0.3f);
+        var d = new DrawMaterial();
+        var rs = new World().GetModule<RenderSystem>();
+        MaterialTranslator.Translate(bar, d, null, 0, rs, _ => 0u);
+        Assert.Equal(0.3f, d.Fill, 5);
+        Assert.Equal(Vector4.One, d.Color); // the bar's lit part keeps its colour
+
+        bar.SetFloat("_metter", 4f);
+        Assert.Equal(1f, Translate(bar).Fill); // a level past the top is a full bar
+
+        var face = new E.Material("meter");
+        face.SetFloat("_Eye_Meter", 1f);
+        var f = Translate(face);
+        Assert.True(f.Fill < 0f);
+        Assert.Equal(1f, f.Color.X, 5);
+
+        // A reused draw material loses the fill when it is translated from another shader.
+        MaterialTranslator.Translate(new E.Material("standard"), d, null, 0, rs, _ => 0u);
+        Assert.True(d.Fill < 0f);
+    }
+
     [Theory]
     [InlineData("additive", true, false, true)]
     [InlineData("flame", true, false, true)]

@@ -12,6 +12,7 @@ public class RunTimeTests
     [InlineData(5940f, "99:00:00")]
     [InlineData(0f, "00:00:00")]
     [InlineData(-3f, "00:00:00")]
+    [InlineData(100000f, "1666:40:00")]
     public void Clock_TruncatesEachPart_SoItNeverShowsSixtySecondsOrAHundredHundredths(float t, string expected) =>
         Assert.Equal(expected, RunTime.MinutesSecondsHundredths(t));
 

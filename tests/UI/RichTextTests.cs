@@ -44,4 +44,50 @@ public class RichTextTests
         Assert.Equal("", rich.Text);
         Assert.Empty(rich.Runs);
     }
+
+    [Fact]
+    public void SetText_TakesCharacters_KeepsTheVersionForTheSameText_AndMakesTheStringOnRead()
+    {
+        using var world = new World();
+        var label = new GameObject(world).AddComponent<TextLabel>();
+        IHasText face = label;
+        face.SetText("Time:00:01:02".AsSpan());
+        int version = label.Version;
+        Assert.Equal("Time:00:01:02", label.TextChars.ToString());
+        Assert.Equal("Time:00:01:02", label.DisplayChars.ToString()); // no markup: straight from the buffer
+        Assert.Equal("Time:00:01:02", label.Text);
+
+        Span<char> same = stackalloc char[13];
+        "Time:00:01:02".CopyTo(same);
+        label.SetText(same);
+        label.Text = "Time:00:01:02";
+        Assert.Equal(version, label.Version);
+
+        // A longer text grows the buffer; a shorter one after it leaves no old characters behind.
+        label.SetText("<b>Scream</b>:00:00:00 and a good deal more".AsSpan());
+        Assert.Equal("Scream:00:00:00 and a good deal more", label.DisplayChars.ToString());
+        Assert.Equal(2, label.Runs.Count);
+        label.SetText("x".AsSpan());
+        Assert.Equal("x", label.Text);
+        Assert.Equal("x", Assert.Single(label.Runs).Text);
+        Assert.True(label.Version > version);
+    }
+
+    sealed class PlainText : Component, IHasText
+    {
+        public int Sets;
+        string text = "";
+        public string Text { get => text; set { text = value; Sets++; } }
+    }
+
+    [Fact]
+    public void SetText_OnAnyTextComponent_SetsTheStringOnlyWhenTheTextChanges()
+    {
+        using var world = new World();
+        IHasText t = new GameObject(world).AddComponent<PlainText>();
+        t.SetText("Loudness : 25".AsSpan());
+        t.SetText("Loudness : 25".AsSpan());
+        Assert.Equal("Loudness : 25", t.Text);
+        Assert.Equal(1, ((PlainText)t).Sets);
+    }
 }
