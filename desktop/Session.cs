@@ -52,7 +52,13 @@ public sealed class Session : IDisposable
         {
             if (!ReplayInput.TryLoad(o.Replay, out var replay, out var err, acceptTruncated: true)) { StartError = err; return; }
             Replay = replay!;
-            Xr.Source = Replay;
+            // A replay carries its session's seed and step: without them the same input would meet other random draws.
+            Replay.Attach(World);
+            if (o.SeedGiven && o.Seed != Replay.Header.Seed)
+            {
+                log.Warning($"Replaying with --seed {o.Seed} instead of the recorded seed {Replay.Header.Seed}: the session may differ");
+                World.Random.Reseed(o.Seed);
+            }
         }
         else if (window)
         {
@@ -71,7 +77,8 @@ public sealed class Session : IDisposable
             audio.Microphone.Backend = Microphone;
         }
 
-        StartScene = o.Scene ?? 1;
+        StartScene = o.Scene
+            ?? (Replay != null && int.TryParse(Replay.Header.StartScene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var recorded) ? recorded : 1);
         if (Host.Scenes.BuildList.Errors.Count > 0) { StartError = "the build list is broken"; return; }
         if (Host.Scenes.BuildList.Get(StartScene) == null)
         {
