@@ -453,9 +453,17 @@ public sealed class SceneManager : EngineModule
         // The components made since the scan began, then what was used meanwhile.
         foreach (var c in World.FindAll<Component>(includeInactive: true))
             if (!c.IsDestroyed && !s.Seen.Contains(c)) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
-        s.Live.UnionWith(World.Assets.EndUseTracking());
         sweep = null;
-        int released = World.Assets.Release(a => s.Live.Contains(a));
+        FinishSweep(s);
+    }
+
+    // Kept apart from the per-frame sweep step: the release predicate's closure would otherwise be allocated on
+    // every call of AdvanceSweep, scan or not.
+    void FinishSweep(AssetSweep s)
+    {
+        s.Live.UnionWith(World.Assets.EndUseTracking());
+        var live = s.Live;
+        int released = World.Assets.Release(a => live.Contains(a));
         if (released > 0) World.Log.Info($"Released {released} unused asset{(released == 1 ? "" : "s")}");
         foreach (var op in s.Ops) op.Succeed(null);
     }
