@@ -25,7 +25,7 @@ public static class RankBands
         return Count;
     }
 
-    /// <summary>Entry i of a name list, or "" (with one warning per list) when the list is missing or too short.</summary>
+    /// <summary>Entry i of a name list, or "" (with a warning naming the index) when the list is missing or too short.</summary>
     public static string Name(string[]? names, int index, Log log, string what)
     {
         if (names != null && (uint)index < (uint)names.Length) return names[index] ?? "";
