@@ -15,7 +15,7 @@ public static class Program
             Console.WriteLine($"written to {folder}");
             return;
         }
-        // --budget streaming|memory|launch|all: the measured budget runs (see Budgets/).
+        // --budget streaming|streaming-window|memory|launch|all: the measured budget runs (see Budgets/).
         int b = Array.IndexOf(args, "--budget");
         if (b >= 0)
         {

@@ -38,6 +38,7 @@ public static class Program
                 return 2;
             }
             if (o.BenchDraw) return DrawBench.Run(o, stdout, stderr);
+            if (o.BenchStreaming) return StreamingBench.Run(o, stdout, stderr);
             return WindowRun.Run(o, stdout, stderr);
         }
         catch (Exception e)

@@ -54,7 +54,7 @@ public static class LaunchBudget
     }
 
     /// <summary>The program's apphost, else its dll run by dotnet, in the bench output folder (the project reference copies it).</summary>
-    static (string file, string[] prefix)? FindProgram()
+    internal static (string file, string[] prefix)? FindProgram()
     {
         var dir = AppContext.BaseDirectory;
         var host = Path.Combine(dir, OperatingSystem.IsWindows() ? "Manor.Desktop.exe" : "Manor.Desktop");

@@ -52,6 +52,7 @@ public class DesktopOptionsTests
     [InlineData("--bogus")]
     [InlineData("--scene", "--frames", "3")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--bench-streaming")]
     public void Parse_GivesOneLineError_WhenAnOptionIsBad(params string[] args)
     {
         var o = DesktopOptions.Parse(args);
@@ -78,7 +79,7 @@ public class DesktopHelpTests
     {
         var o = new StringWriter();
         Assert.Equal(0, Manor.Desktop.Program.Run(new[] { "--help" }, o, TextWriter.Null));
-        foreach (var option in new[] { "--deeplink", "--headset", "--mic NAME", "--mic-file", "--record", "--replay", "--screenshot", "--fps-cap", "--bench-draw" })
+        foreach (var option in new[] { "--deeplink", "--headset", "--mic NAME", "--mic-file", "--record", "--replay", "--screenshot", "--fps-cap", "--bench-draw", "--bench-streaming" })
             Assert.Contains(option, o.ToString());
     }
 }

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using Manor.Desktop.Input;
+using Manor.Desktop.Rendering;
+using Manor.Engine;
+using Manor.Engine.Scenes;
+using Manor.Game.Flow;
+using Raylib_cs;
+
+namespace Manor.Desktop;
+
+/// <summary>
+/// --bench-streaming: the streaming budget as the player meets it. The story runs in the window, stepped and drawn
+/// every frame (no v-sync), while a streaming volume's own routines stream the hall and then the cellar in, and the
+/// cellar and then the hall out again (releasing the unused assets, as the volumes do), several times. Every
+/// frame is timed whole (the game step, the render model walk, the drawing and the swap); a frame counts as a
+/// streaming frame from the request to two frames after the operation is done. Prints the median steady frame,
+/// the worst streaming frame and their ratio (budget 1.5); exit code 1 when the budget is missed.
+/// </summary>
+public static class StreamingBench
+{
+    public const int Story = 3, Hall = 8, Cellar = 9;
+    public const int Cycles = 4, WarmupFrames = 240, GapFrames = 60;
+
+    /// <summary>Starts the volume's routines from inside a frame, as a trigger would.</summary>
+    sealed class Streamer : Behaviour
+    {
+        public readonly Queue<(bool load, int scene)> Requests = new();
+        public Routine? Current;
+        public bool Busy => Current is { IsFinished: false } || Requests.Count > 0;
+
+        protected override void Update()
+        {
+            if (Current is { IsFinished: false } || Requests.Count == 0) return;
+            var (load, scene) = Requests.Dequeue();
+            var volume = GetComponent<Vey_Load_Unload_Async>()!;
+            volume.loadScene = scene;
+            volume.Load = load;
+            Current = StartRoutine(load ? volume.LoadSceneAsync() : volume.UnloadSceneAsync());
+        }
+    }
+
+    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var dataDir = Manor.Engine.Platform.DataFolder.Ensure(Manor.Engine.Platform.DataFolder.Resolve(o.DataDir));
+        var args = new List<string> { "--no-vsync", "--scene", Story.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
+        if (o.ContentDir != null) { args.Add("--content-dir"); args.Add(o.ContentDir); }
+        var bo = DesktopOptions.Parse(args);
+        if (bo.Error != null) { stderr.WriteLine($"error: {bo.Error}"); return 2; }
+        using var session = Session.Create(bo, window: true, stderr);
+        if (session.StartError != null)
+        {
+            stderr.WriteLine($"error: {session.StartError}");
+            return 1;
+        }
+        var world = session.World;
+        using var host = new WindowHost(bo, dataDir, world.Log);
+        if (!host.Open()) return 1;
+        world.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
+        using var game = new WorldGame(session, soundDevice: false);
+        var scenes = session.Host.Scenes;
+
+        var go = new GameObject(world, "BenchStreamer");
+        world.DontDestroyOnLoad(go);
+        go.AddComponent<Vey_Load_Unload_Async>();
+        var streamer = go.AddComponent<Streamer>();
+
+        var frame = new RenderFrame();
+        var controllers = default(EmulatedControllers);
+        var sw = new Stopwatch();
+        var steady = new List<double>();
+        var streaming = new List<double>();
+        var worst = (ms: 0.0, what: "", frame: 0);
+        string phase = "";
+        int tail = 0, sinceRequest = 0;
+        float dt = 1f / 60f;
+
+        void Frame(bool measure)
+        {
+            bool busy = streamer.Busy || scenes.IsBusy;
+            sw.Restart();
+            game.Step(dt, controllers);
+            frame.Clear();
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
+            host.DrawOnly(frame);
+            sw.Stop();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            // The next frame steps by the time this one took, as the window's own loop does.
+            dt = Math.Clamp((float)sw.Elapsed.TotalSeconds, 1f / 1000f, 0.1f);
+            bool busyAfter = streamer.Busy || scenes.IsBusy;
+            if (busy || busyAfter) tail = 2;
+            else if (tail > 0) { tail--; busy = true; }
+            sinceRequest++;
+            if (!measure) return;
+            if (busy || busyAfter)
+            {
+                streaming.Add(ms);
+                if (ms > worst.ms) worst = (ms, phase, sinceRequest);
+            }
+            else steady.Add(ms);
+        }
+
+        for (int i = 0; i < WarmupFrames; i++) Frame(false);
+        // One untimed round trip first: the first load of each scene pays for code no frame ran before.
+        for (int c = 0; c <= Cycles; c++)
+        {
+            foreach (var (load, scene) in new[] { (true, Hall), (true, Cellar), (false, Cellar), (false, Hall) })
+            {
+                phase = (load ? "loading " : "unloading ") + (scene == Hall ? "the hall" : "the cellar");
+                streamer.Requests.Enqueue((load, scene));
+                sinceRequest = 0;
+                int guard = 0;
+                while ((streamer.Busy || scenes.IsBusy) && guard++ < 60 * 60) Frame(c > 0);
+                for (int i = 0; i < GapFrames; i++) Frame(c > 0);
+                if ((scenes.GetSceneByBuildIndex(scene) != null) != load)
+                {
+                    stderr.WriteLine($"error: {phase} did not happen");
+                    return 1;
+                }
+            }
+        }
+
+        double median = Median(steady), max = streaming.Count > 0 ? streaming.Max() : 0;
+        double ratio = median > 0 ? max / median : 0;
+        bool ok = ratio <= 1.5;
+        int over = streaming.Count(s => s > 1.5 * median);
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"streaming (window, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): story with the hall and the cellar streamed in and out {Cycles} times " +
+            $"({steady.Count} steady frames, {streaming.Count} streaming frames, {host.LastStats.DrawCalls} draw calls in the last frame)"));
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  median frame {median:0.000} ms, max streaming frame {max:0.000} ms ({worst.what}, frame {worst.frame} after the request), " +
+            $"max/median {ratio:0.00} (budget 1.5): {(ok ? "within budget" : "OVER BUDGET")}"));
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  streaming frames: median {Median(streaming):0.000} ms, over 1.5x median: {over} of {streaming.Count}; " +
+            $"steady max {(steady.Count > 0 ? steady.Max() : 0):0.000} ms, steady frames over 1.5x median: {steady.Count(s => s > 1.5 * median)} of {steady.Count}"));
+        return ok ? 0 : 1;
+    }
+
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        var s = v.ToArray();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
