@@ -262,6 +262,12 @@ public sealed class World : IDisposable
 
     // ------------------------------------------------------------------ objects and components
 
+    /// <summary>
+    /// While set, every component added to the world is appended here (the scene manager's unused-asset sweep
+    /// catches the components made since its scan began this way, without walking every component again).
+    /// </summary>
+    internal List<Component>? ComponentsAddedLog;
+
     internal void OnObjectCreated(GameObject go)
     {
         if (constructDepth > 0 && constructedSet.Add(go)) constructed.Add(go);
@@ -274,6 +280,7 @@ public sealed class World : IDisposable
         c.GameObject = go;
         go.components.Add(c);
         allComponents.Add(c);
+        ComponentsAddedLog?.Add(c);
         if (constructDepth == 0)
         {
             if (go.activeInHierarchy) AwakeAndEnable(go, c);

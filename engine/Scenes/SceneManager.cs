@@ -405,16 +405,13 @@ public sealed class SceneManager : EngineModule
     sealed class AssetSweep
     {
         public readonly List<Component> Components;
-        public readonly HashSet<Component> Seen;
+        /// <summary>The components added to the world since the scan began (the world appends them).</summary>
+        public readonly List<Component> Added = new();
         public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
         public readonly List<SceneOperation> Ops = new();
         public int Next;
-        public AssetSweep(List<Component> components)
-        {
-            Components = components;
-            Seen = new HashSet<Component>(components, ReferenceEqualityComparer.Instance);
-        }
+        public AssetSweep(List<Component> components) => Components = components;
     }
 
     /// <summary>
@@ -428,7 +425,8 @@ public sealed class SceneManager : EngineModule
         var op = NewOp("unused assets", -1, LoadSceneMode.Additive, true);
         if (sweep == null)
         {
-            sweep = new AssetSweep(World.FindAll<Component>(includeInactive: true).ToList());
+            sweep = new AssetSweep(World.FindAll<Component>(includeInactive: true));
+            World.ComponentsAddedLog = sweep.Added;
             World.Assets.BeginUseTracking();
         }
         sweep.Ops.Add(op);
@@ -450,9 +448,12 @@ public sealed class SceneManager : EngineModule
         }
         foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
         if (s.Next < s.Components.Count) return;
-        // The components made since the scan began, then what was used meanwhile.
-        foreach (var c in World.FindAll<Component>(includeInactive: true))
-            if (!c.IsDestroyed && !s.Seen.Contains(c)) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+        // The components made since the scan began (the world listed them as they were added; all in this last
+        // slice, so that a game adding components every frame cannot keep the scan from ending), then what was
+        // used meanwhile.
+        foreach (var c in s.Added)
+            if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+        if (World.ComponentsAddedLog == s.Added) World.ComponentsAddedLog = null;
         sweep = null;
         FinishSweep(s);
     }

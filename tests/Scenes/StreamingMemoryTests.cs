@@ -59,6 +59,41 @@ public class StreamingMemoryTests
     }
 
     [Fact]
+    public void UnloadUnusedAssetsAsync_KeepsWhatComponentsMadeDuringTheScanHold_UnlessTheyAreGone()
+    {
+        using var content = new TempContent().Scene(3, "Assets", """
+            { "objects": [
+              { "name": "A", "components": [ { "type": "LifecycleProbe" } ] },
+              { "name": "B", "components": [ { "type": "LifecycleProbe" } ] } ] }
+            """);
+        using var world = content.NewWorld();
+        var sm = world.GetModule<SceneManager>();
+        sm.LoadSceneNow(3);
+        sm.AssetSweepMillisecondsPerFrame = 0; // one component a frame
+        // Loaded before the scan, so only a component's field can keep them.
+        var kept = world.Assets.Load<ProbeAsset>("probe/kept");
+        var dropped = world.Assets.Load<ProbeAsset>("probe/dropped");
+        var starter = new GameObject(world, "Starter").AddComponent<Starter>();
+        SceneOperation? op = null;
+        starter.OnUpdate = () => op = sm.UnloadUnusedAssetsAsync();
+        world.Step();
+        Assert.False(op!.IsDone);
+
+        new GameObject(world, "Late").AddComponent<LoaderProbe>().asset = kept;
+        var gone = new GameObject(world, "Gone");
+        gone.AddComponent<LoaderProbe>().asset = dropped;
+        world.DestroyImmediate(gone);
+        Assert.True(world.StepUntil(() => op.IsDone, 50));
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/kept", out _));
+        Assert.False(world.Assets.TryGet<ProbeAsset>("probe/dropped", out _));
+
+        // The next scan starts a fresh list: the late component is among the components it finds at once.
+        op = sm.UnloadUnusedAssetsAsync();
+        Assert.True(op.IsDone);
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/kept", out _));
+    }
+
+    [Fact]
     public void UnloadScene_LeavesNothingThatKeepsItsObjectsAlive()
     {
         using var content = new TempContent()
