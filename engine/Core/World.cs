@@ -279,6 +279,7 @@ public sealed class World : IDisposable
         if (c.GameObject != null) throw new InvalidOperationException("the component already belongs to an object");
         c.GameObject = go;
         go.components.Add(c);
+        if (c is Behaviour) go.behaviourCount++;
         allComponents.Add(c);
         ComponentsAddedLog?.Add(c);
         if (constructDepth == 0)
@@ -565,6 +566,7 @@ public sealed class World : IDisposable
         foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
         go.components.Clear();
+        go.behaviourCount = 0;
         var parent = go.Transform.Parent;
         if (parent != null) parent.children.Remove(go.Transform);
         else go.Scene.roots.Remove(go);
@@ -582,7 +584,7 @@ public sealed class World : IDisposable
             catch (Exception e) { ReportException(c, e, "OnDestroy"); }
         }
         c.IsDestroyed = true;
-        if (detach) c.GameObject.components.Remove(c);
+        if (detach && c.GameObject.components.Remove(c) && c is Behaviour) c.GameObject.behaviourCount--;
         if (++destroyedComponentCount > 256 && destroyedComponentCount > allComponents.Count / 2)
         {
             allComponents.RemoveAll(static x => x.IsDestroyed);

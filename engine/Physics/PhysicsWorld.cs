@@ -80,6 +80,12 @@ public sealed partial class PhysicsWorld : EngineModule
     /// </summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Stopwatch ticks spent inside the solver's own step so far: benchmarks split a step into the
+    /// solver's part and the engine's part with it.</summary>
+    internal long SolverTicks { get; private set; }
+    /// <summary>Stopwatch ticks spent in the trigger pass of the steps so far.</summary>
+    internal long TriggerTicks { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -121,7 +127,12 @@ public sealed partial class PhysicsWorld : EngineModule
         if (c.id == 0)
         {
             c.id = nextColliderId++;
-            if (c.id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+            if (c.id >= byId.Length)
+            {
+                Array.Resize(ref byId, byId.Length * 2);
+                Array.Resize(ref triggerBoxById, byId.Length);
+                Array.Resize(ref stampById, byId.Length);
+            }
         }
         byId[c.id] = c;
         c.physics = this;
@@ -270,12 +281,16 @@ public sealed partial class PhysicsWorld : EngineModule
                 else rb.movedThisStep = false;
                 rb.BeforeStep(dt);
             }
+            long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
             J.Step(dt, false);
+            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
             StepCount++;
             AfterJitterStep();
         }
         finally { inStep = false; }
+        long triggerStart = System.Diagnostics.Stopwatch.GetTimestamp();
         TriggerPass();
+        TriggerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - triggerStart;
         CollectContacts();
         Dispatch();
     }
@@ -343,8 +358,17 @@ public sealed partial class PhysicsWorld : EngineModule
             Quaternion rot = b.Orientation;
             Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
+            // The body's colliders move with it rigidly: those that were in step before this write stay in step
+            // (their pose relative to the body is unchanged), so the next sync skips them instead of
+            // recomputing every awake collider's relative pose.
+            var cols = rb.colliders;
+            uint inStepMask = 0;
+            for (int k = 0; k < cols.Count && k < 32; k++)
+                if (cols[k].syncedVersion == cols[k].Transform.Version) inStepMask |= 1u << k;
             t.SetPositionAndRotation(origin, rot);
             rb.syncedVersion = t.Version;
+            for (int k = 0; k < cols.Count && k < 32; k++)
+                if ((inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
         }
     }
 
@@ -617,6 +641,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = rb.colliders[i];
             if (c.shape != null) c.shape.Translation = c.relPos - com;
+            c.movedForTriggers = true; // its bounds may have shifted with the offsets
         }
         if (comChanged)
         {
