@@ -268,6 +268,9 @@ public sealed class World : IDisposable
     /// </summary>
     internal List<Component>? ComponentsAddedLog;
 
+    /// <summary>Transforms with move trackers that changed since the render system last looked (each once).</summary>
+    internal readonly List<Transform> MovedTrackedTransforms = new();
+
     internal void OnObjectCreated(GameObject go)
     {
         if (constructDepth > 0 && constructedSet.Add(go)) constructed.Add(go);
