@@ -1,3 +1,4 @@
+using Manor.Tests.Harness;
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Audio;
@@ -16,7 +17,7 @@ public class MainMenuTests
     [InlineData("Menu_gauntlet", 6)]
     public void RightTrigger_OnAMenuObject_LoadsItsSceneOneSecondLater(string menuObject, int buildIndex)
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         run.AimRight(menuObject);
         run.Step(3);
         run.PullRight();
@@ -29,7 +30,7 @@ public class MainMenuTests
     [Fact]
     public void LeftTrigger_OnPlay_DoesNothing()
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         run.AimRight("Menu_Play");
         run.Step(3);
         run.Input.Tap(ControllerSide.Left, XrButton.IndexTrigger);
@@ -41,7 +42,7 @@ public class MainMenuTests
     [Fact]
     public void HoverSound_PlaysOncePerObject_AndAgainOnlyAfterTheRayLeftTheMenu()
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         var play = run.Object("Menu_Play").GetComponent<AudioSource>()!;
         var tutorial = run.Object("Menu_Tutorial").GetComponent<AudioSource>()!;
 
@@ -67,7 +68,7 @@ public class MainMenuTests
     [Fact]
     public void PointedObject_Glows_OthersStayDark_AndTheMarkerSitsOnIt()
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         run.AimRight("Menu_Play");
         run.Step(216); // 3 s
         Color Glow(string name) => run.Object(name).GetComponent<MeshRenderer>()!.Material.GetColor(menu_material.EmissionProperty);
@@ -86,7 +87,7 @@ public class MainMenuTests
     [Fact]
     public void ReopeningTheMenu_KeepsExactlyOneSetOfSurvivors()
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         for (int i = 0; i < 2; i++)
         {
             run.Scenes.LoadScene(3);

@@ -1,3 +1,4 @@
+using Manor.Tests.Harness;
 using Manor.Engine;
 using Manor.Engine.Audio;
 using Manor.Engine.Platform;
@@ -11,7 +12,7 @@ namespace Manor.Tests.Game;
 
 public class PauseMenuTests
 {
-    static void PressMenu(GameRun run)
+    static void PressMenu(ScenePlay run)
     {
         run.Input.Tap(ControllerSide.Left, XrButton.Menu);
         run.Step();
@@ -20,7 +21,7 @@ public class PauseMenuTests
     [Fact]
     public void Pause_StopsTimeSoundAndTimelines_CullsTheWorld_AndResumeContinuesWhereItStopped()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         run.Step(100);
         var camera = run.Object("CenterEyeAnchor").GetComponent<Camera>()!;
         var timeline = run.Object("Chandelier").GetComponent<TimelinePlayer>()!;
@@ -56,7 +57,7 @@ public class PauseMenuTests
         Assert.Equal(worldMask, camera.CullingMask);
         run.Step();
         Assert.Equal(TimelineState.Playing, timeline.State);
-        Assert.InRange(timeline.Time - stoppedAt, 0.5 * GameRun.Frame, 2.5 * GameRun.Frame);
+        Assert.InRange(timeline.Time - stoppedAt, 0.5 * ScenePlay.DefaultFrame, 2.5 * ScenePlay.DefaultFrame);
 
         timeline.Pause(); // resumed once: the autopause does not fight a later pause
         run.Step(10);
@@ -66,7 +67,7 @@ public class PauseMenuTests
     [Fact]
     public void MenuButtonTwice_PausesAndUnpausesOnConsecutivePresses()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         run.Step(5);
         PressMenu(run);
         Assert.True(run.The<menu_raycast>().Ipaused);
@@ -81,7 +82,7 @@ public class PauseMenuTests
     [Fact]
     public void PointingAtAnUntaggedObject_TurnsEveryHighlightOff()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         run.Step(5);
         PressMenu(run);
         run.AimRight("mainmenu");
@@ -98,7 +99,7 @@ public class PauseMenuTests
     [InlineData("Restart", 6, "Thedarkness", "restart")]
     public void MenuChoice_LeavesWithTimeAndSoundRestored_AndPresenceAsItShould(string item, int scene, string? presence, string line)
     {
-        using var run = new GameRun(launch: LaunchDetails.Deeplink("Thedarkness"));
+        using var run = new ScenePlay(launch: LaunchDetails.Deeplink("Thedarkness"));
         run.Step(5);
         Assert.Equal(7, run.ActiveIndex);
         Assert.Equal("Thedarkness", run.Presence);
@@ -117,7 +118,7 @@ public class PauseMenuTests
     [Fact]
     public void PauseTime_DoesNotUndoTheMenusPause()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         run.The<PAUSE_TIME>().pause = true;
         run.Step(5);
         Assert.Equal(1f, run.World.Time.TimeScale);

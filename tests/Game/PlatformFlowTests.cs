@@ -1,3 +1,4 @@
+using Manor.Tests.Harness;
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Platform;
@@ -27,7 +28,7 @@ public class DeepLinkTests
     {
         foreach (bool whileRunning in new[] { false, true })
         {
-            using var run = new GameRun(launch: whileRunning ? null : LaunchDetails.Deeplink(destination, message));
+            using var run = new ScenePlay(launch: whileRunning ? null : LaunchDetails.Deeplink(destination, message));
             run.The<Quests_Manager>().Competition = true;
             run.Step(3);
             if (whileRunning)
@@ -46,7 +47,7 @@ public class DeepLinkTests
     [Fact]
     public void NormalLaunch_LoadsNothing_AndPublishesNoPresence()
     {
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         run.Step(120);
         Assert.Equal(new[] { 1 }, run.Loaded);
         Assert.Null(run.Store.PeekRichPresence());
@@ -58,7 +59,7 @@ public class DeepLinkTests
     public void UserId_IsKeptButNeverLogged_AndOutsideTextIsLoggedSafely()
     {
         string hostile = "Thedarkness\u001b[2J\r\nFAKE LOG LINE" + new string('x', 500);
-        using var run = new GameRun(launch: LaunchDetails.Deeplink(hostile, "\0\u0007bell"));
+        using var run = new ScenePlay(launch: LaunchDetails.Deeplink(hostile, "\0\u0007bell"));
         run.Step(4);
         var dl = run.The<Vey_DeepLink>();
         Assert.NotEqual(0UL, dl.LoggedInUserID);
@@ -75,7 +76,7 @@ public class DeepLinkTests
     [Fact]
     public void FailedInitialization_IsLoggedAndDeepLinksAreIgnored()
     {
-        using var run = new GameRun(launch: LaunchDetails.Deeplink("TheGauntlet", "Normal"), scene: 2);
+        using var run = new ScenePlay(launch: LaunchDetails.Deeplink("TheGauntlet", "Normal"), scene: 2);
         // Scene 2 has no survivors: build them after the store refuses to start.
         run.Store.UseBackend(new RefusingBackend());
         run.Scenes.LoadSceneNow(1);
@@ -111,7 +112,7 @@ public class HeadsetTests
     [InlineData(HeadsetType.FirstGeneration, false, 0, " Ok Still on Quest 1")]
     public void KnownHeadset_IsDetectedOnce_AndSetsTheQualityLevel(HeadsetType type, bool quest2, int level, string line)
     {
-        using var run = new GameRun(headset: type);
+        using var run = new ScenePlay(headset: type);
         run.Step(30);
         var q = run.The<Quests_Manager>();
         Assert.True(q.check);
@@ -125,7 +126,7 @@ public class HeadsetTests
     [Fact]
     public void UnknownHeadset_IsAskedAgainEveryFrame_WithoutEffect()
     {
-        using var run = new GameRun(headset: HeadsetType.Unknown);
+        using var run = new ScenePlay(headset: HeadsetType.Unknown);
         run.Step(10);
         var q = run.The<Quests_Manager>();
         Assert.False(q.check);
@@ -155,7 +156,7 @@ public class StartupAndStreamingTests
     [Fact]
     public void StartupLoader_Requests5OnItsFrame500_And4OnlyAfter5Loaded_EachOnce()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         var loader = run.The<Vey_Start_Load_Async>();
         run.Step(499);
         Assert.Equal(499f, loader.myTime);
@@ -186,7 +187,7 @@ public class StartupAndStreamingTests
     [Fact]
     public void WalkingThroughTheTestLevel_StreamsRoomsAndPlacesThePlayerOnlyAtASpawnPoint()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         var rig = run.Object("OVRPlayerController").Transform;
         run.Step(80); // 1.1 s on the clock
         Assert.True(Vector3.Distance(new Vector3(0, 0, -1.5f), rig.Position) < 0.01f);

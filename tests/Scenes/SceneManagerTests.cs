@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using System.Collections;
 using System.Numerics;
 using Manor.Engine;

@@ -3,7 +3,7 @@ using Manor.Engine;
 using Manor.Engine.Platform;
 using Manor.Engine.Scenes;
 
-namespace Manor.Desktop;
+namespace Manor.Game.Host;
 
 /// <summary>How to set up a game world.</summary>
 public sealed record GameHostOptions
@@ -25,8 +25,6 @@ public sealed record GameHostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public const string GameAssemblyName = "Manor.Game";
-
     public GameHost(GameHostOptions options)
     {
         ContentRoot = options.ContentRoot != null ? Path.GetFullPath(options.ContentRoot) : ContentPaths.FindContentRoot()
@@ -57,16 +55,9 @@ public sealed class GameHost : IDisposable
     public static ComponentRegistry CreateRegistry(IEnumerable<Assembly>? extra = null)
     {
         var registry = new ComponentRegistry();
-        var game = TryLoadGameAssembly();
-        if (game != null) registry.Register(game);
+        registry.Register(typeof(GameHost).Assembly);
         if (extra != null) foreach (var a in extra) registry.Register(a);
         return registry;
-    }
-
-    static Assembly? TryLoadGameAssembly()
-    {
-        try { return Assembly.Load(GameAssemblyName); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
     public void Step() => World.Step(FrameStep);
