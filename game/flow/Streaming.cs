@@ -69,35 +69,10 @@ public class GoToSpawnPoint : Behaviour
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (IsDestroyed || scene == null) return;
-        var spawn = FindIn(scene, SpawnPointName);
+        var spawn = scene.Find(SpawnPointName);
         if (spawn == null) return;
         Transform.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
         GetComponent<PlayerController>()?.Stop();
-    }
-
-    /// <summary>The first active object of that name among the scene's objects, depth first.</summary>
-    public static GameObject? FindIn(Scene scene, string name)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var found = FindActive(roots[i], name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    static GameObject? FindActive(GameObject go, string name)
-    {
-        if (!go.ActiveInHierarchy) return null;
-        if (go.Name == name) return go;
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var found = FindActive(t.GetChild(i).GameObject, name);
-            if (found != null) return found;
-        }
-        return null;
     }
 }
 

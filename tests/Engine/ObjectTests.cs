@@ -40,6 +40,43 @@ public class ObjectTests
     }
 
     [Fact]
+    public void SceneFind_ByNameOrPath_StaysInItsScene_AndAllocatesNothing()
+    {
+        using var w = new World();
+        GameObject Make(string name, GameObject? parent = null, Scene? scene = null)
+        {
+            var go = new GameObject(w, name, scene);
+            if (parent != null) go.Transform.SetParent(parent.Transform);
+            return go;
+        }
+        var scene = w.ActiveScene;
+        var result = Make("Result");
+        var local = Make("Local", result);
+        var row = Make("RowA", local);
+        var hidden = Make("Hidden", result);
+        var deep = Make("Mark", hidden);
+        var later = Make("Mark"); // a later root with the same name
+        hidden.SetActive(false);
+        var other = w.CreateScene("Other");
+        Make("Remote", scene: other);
+
+        Assert.Same(row, scene.Find("RowA"));               // any depth
+        Assert.Same(row, scene.Find("Result/Local/RowA"));  // a path from a found object
+        Assert.Same(row, scene.Find("Local/RowA"));
+        Assert.Same(later, scene.Find("Mark"));             // names skip inactive objects
+        Assert.Same(deep, scene.Find("Result/Hidden/Mark")); // paths below the first name do not
+        Assert.Null(scene.Find("Result/Nope"));
+        Assert.Null(scene.Find("Result/Local/RowA/"));
+        Assert.Null(scene.Find("Remote"));                  // another scene's object
+        Assert.Same(w.Find("Remote"), other.Find("Remote"));
+
+        scene.Find("Result/Local/RowA");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { scene.Find("Result/Local/RowA"); scene.Find("Mark"); scene.Find("Missing"); }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void GetComponent_OnChildrenAndParents_RespectsActiveFlag()
     {
         using var w = new World();

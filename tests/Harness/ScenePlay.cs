@@ -73,13 +73,12 @@ internal sealed class ScenePlay : IDisposable
 
     // ---- looking at the scene
 
-    /// <summary>An object by name, or by a path from a root object's name ("Result/Local/RowA").</summary>
+    /// <summary>An active object by name, or by a path from one ("Result/Local/RowA"), in the first loaded scene that has it.</summary>
     public GameObject Object(string path)
     {
-        int slash = path.IndexOf('/');
-        var root = World.Find(slash < 0 ? path : path[..slash]) ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
-        if (slash < 0) return root;
-        return root.Transform.Find(path[(slash + 1)..])?.GameObject ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
+        foreach (var scene in World.Scenes)
+            if (scene.Find(path) is { } found) return found;
+        throw new Xunit.Sdk.XunitException($"no object '{path}'");
     }
 
     /// <summary>A component of an object found by <see cref="Object"/>.</summary>
