@@ -16,7 +16,7 @@ namespace Manor.Game.Menus;
 /// </summary>
 public class Main_menu_raycast : Behaviour
 {
-    public const float RayLength = 15f;
+    public const float RayLength = MenuPointer.RayLength;
     public const string TutorialTag = "Tutorial";
     public const string PlayTag = "Play";
     public const string GauntletTag = "gauntlet";
@@ -51,16 +51,8 @@ public class Main_menu_raycast : Behaviour
 
     protected override void Update()
     {
-        if (RayOrigenA == null || RayOrigenA.GameObject.IsDestroyed) return;
-        var physics = World.GetModule<PhysicsWorld>();
-        if (!physics.Raycast(RayOrigenA.Position, RayOrigenA.Forward, out var hit, RayLength, Mask)) return;
-
-        if (UIpointer != null) UIpointer.Transform.Position = hit.Point;
-        if (linerender != null)
-        {
-            if (pointerOrigin != null) linerender.SetPosition(0, pointerOrigin.Transform.Position);
-            if (UIpointeroffset != null) linerender.SetPosition(1, UIpointeroffset.Transform.Position);
-        }
+        if (!MenuPointer.Cast(World, RayOrigenA, Mask, UIpointer, out var hit)) return;
+        MenuPointer.DrawLine(linerender, pointerOrigin, UIpointeroffset);
 
         var target = hit.GameObject;
         bool trigger = World.GetModule<XrInput>().GetButtonDown(XrButton.IndexTrigger, Rcontroller);
@@ -73,13 +65,7 @@ public class Main_menu_raycast : Behaviour
 
     bool Choice(GameObject target, string tag, ref menu_material highlight, bool trigger, int which)
     {
-        if (!target.CompareTag(tag))
-        {
-            highlight?.Off();
-            return false;
-        }
-        highlight = target.GetComponent<menu_material>()!;
-        highlight?.On();
+        if (!MenuPointer.Highlight(target, tag, ref highlight)) return false;
         Audiosource = target.GetComponent<AudioSource>()!;
         if (Audiosource == null && warnedSilent != target)
         {
@@ -113,17 +99,12 @@ public class Main_menu_raycast : Behaviour
 }
 
 /// <summary>The glow of one menu object: its own material's "_EmissionColor" eases toward the lit or unlit colour.</summary>
-public class menu_material : Behaviour
+public class menu_material : MenuHighlight
 {
     public const string EmissionProperty = "_EmissionColor";
 
     public MeshRenderer Mesh;
     public Material instancedMaterial;
-    public Color interactivecolor = Color.White;
-    public Color nointeractivecolor = Color.Black;
-    public Color blendcolor;
-    public float Smooth = 2f;
-    public bool OnOff;
 
     protected override void Start()
     {
@@ -132,20 +113,7 @@ public class menu_material : Behaviour
         if (Mesh == null) Log.Warning($"menu_material on {Transform.Path}: no mesh renderer to light");
     }
 
-    public void On() => OnOff = true;
-    public void Off() => OnOff = false;
-
-    /// <summary>One step toward the lit colour (unscaled time, so it moves while paused).</summary>
-    public void Interactive() => blendcolor = Color.Lerp(blendcolor, interactivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-
-    public void OutInteractive() => blendcolor = Color.Lerp(blendcolor, nointeractivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-
-    protected override void Update()
-    {
-        if (OnOff) Interactive();
-        else OutInteractive();
-        instancedMaterial?.SetColor(EmissionProperty, blendcolor);
-    }
+    protected override void Show(Color color) => instancedMaterial?.SetColor(EmissionProperty, color);
 }
 
 /// <summary>A general button: a scene event calls <see cref="LoadScene"/> to fade the mix and load a scene.</summary>

@@ -17,7 +17,7 @@ namespace Manor.Game.Menus;
 /// </summary>
 public class menu_raycast : Behaviour
 {
-    public const float RayLength = 15f;
+    public const float RayLength = MenuPointer.RayLength;
     public const string ResumeTag = "Resume";
     public const string MainMenuTag = "mainmenu";
     public const string RestartTag = "Restart";
@@ -59,36 +59,30 @@ public class menu_raycast : Behaviour
 
     protected override void Update()
     {
-        if (linerender != null)
-        {
-            if (pointerOrigin != null) linerender.SetPosition(0, pointerOrigin.Transform.Position);
-            if (UIpointeroffset != null) linerender.SetPosition(1, UIpointeroffset.Transform.Position);
-        }
+        MenuPointer.DrawLine(linerender, pointerOrigin, UIpointeroffset);
         var xr = World.GetModule<XrInput>();
         if (xr.GetButtonDown(XrButton.Menu, Lcontroller)) pause = !pause;
 
         if (pause)
         {
             if (!Ipaused) Pause();
-            if (RayOrigenA == null || RayOrigenA.GameObject.IsDestroyed) return;
-            if (!World.GetModule<PhysicsWorld>().Raycast(RayOrigenA.Position, RayOrigenA.Forward, out var hit, RayLength, Mask)) return;
-            if (UIpointer != null) UIpointer.Transform.Position = hit.Point;
+            if (!MenuPointer.Cast(World, RayOrigenA, Mask, UIpointer, out var hit)) return;
             var target = hit.GameObject;
             bool trigger = xr.GetButtonDown(XrButton.IndexTrigger, Rcontroller);
 
-            if (Highlight(target, ResumeTag, ref menumaterialResume) && trigger)
+            if (MenuPointer.Highlight(target, ResumeTag, ref menumaterialResume) && trigger)
             {
                 pause = false;
                 Log.Info("resume");
             }
-            if (Highlight(target, MainMenuTag, ref menumaterialMain) && trigger)
+            if (MenuPointer.Highlight(target, MainMenuTag, ref menumaterialMain) && trigger)
             {
                 deeplinkscript?.cleanRichPresence();
                 World.GetModule<SceneManager>().LoadScene(1, LoadSceneMode.Single);
                 RestoreTimeAndSound();
                 Log.Info("main menu");
             }
-            if (Highlight(target, RestartTag, ref menumaterialRestart) && trigger)
+            if (MenuPointer.Highlight(target, RestartTag, ref menumaterialRestart) && trigger)
             {
                 World.GetModule<SceneManager>().LoadScene(GauntletSceneIndex, LoadSceneMode.Single);
                 RestoreTimeAndSound();
@@ -97,18 +91,6 @@ public class menu_raycast : Behaviour
         }
         // A "Resume" this frame clears pause; the game runs again from the next frame.
         else if (Ipaused) UnPause();
-    }
-
-    static bool Highlight(GameObject target, string tag, ref Menu_lettering_colors item)
-    {
-        if (!target.CompareTag(tag))
-        {
-            item?.Off();
-            return false;
-        }
-        item = target.GetComponent<Menu_lettering_colors>()!;
-        item?.On();
-        return true;
     }
 
     void RestoreTimeAndSound()
@@ -144,14 +126,11 @@ public class menu_raycast : Behaviour
 }
 
 /// <summary>The highlight of one pause-menu text: its colour eases toward the lit or unlit colour, in unscaled time.</summary>
-public class Menu_lettering_colors : Behaviour
+public class Menu_lettering_colors : MenuHighlight
 {
     public TextGraphic text;
-    public Color interactivecolor = Color.White;
-    public Color nointeractivecolor = Color.Gray;
-    public Color blendcolor;
-    public float Smooth = 2f;
-    public bool OnOff;
+
+    public Menu_lettering_colors() => nointeractivecolor = Color.Gray;
 
     protected override void Start()
     {
@@ -159,16 +138,9 @@ public class Menu_lettering_colors : Behaviour
         if (text == null) Log.Warning($"Menu_lettering_colors on {Transform.Path}: no text to colour");
     }
 
-    public void On() => OnOff = true;
-    public void Off() => OnOff = false;
-    public void Interactive() => blendcolor = Color.Lerp(blendcolor, interactivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-    public void OutInteractive() => blendcolor = Color.Lerp(blendcolor, nointeractivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-
-    protected override void Update()
+    protected override void Show(Color color)
     {
-        if (OnOff) Interactive();
-        else OutInteractive();
-        if (text != null) text.Color = blendcolor;
+        if (text != null) text.Color = color;
     }
 }
 
