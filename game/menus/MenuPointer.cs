@@ -35,47 +35,15 @@ public static class MenuPointer
     /// True when the target carries the tag: its highlight (if it has one) becomes the item and lights. Otherwise
     /// the item unlights and stays.
     /// </summary>
-    public static bool Highlight<T>(GameObject target, string tag, ref T item) where T : MenuHighlight
+    public static bool Highlight<T>(GameObject target, string tag, ref T? item) where T : MenuHighlight
     {
         if (!target.CompareTag(tag))
         {
             item?.Off();
             return false;
         }
-        item = target.GetComponent<T>()!;
+        item = target.GetComponent<T>();
         item?.On();
         return true;
     }
-}
-
-/// <summary>
-/// The glow of one menu item: while it is pointed at its colour eases toward the lit colour, else toward the
-/// unlit one, in unscaled time so that it moves while the game is paused.
-/// </summary>
-public abstract class MenuHighlight : Behaviour
-{
-    public Color interactivecolor = Color.White;
-    public Color nointeractivecolor = Color.Black;
-    public Color blendcolor;
-    public float Smooth = 2f;
-    public bool OnOff;
-
-    public void On() => OnOff = true;
-    public void Off() => OnOff = false;
-
-    /// <summary>One step toward the lit colour.</summary>
-    public void Interactive() => blendcolor = Color.Lerp(blendcolor, interactivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-
-    /// <summary>One step toward the unlit colour.</summary>
-    public void OutInteractive() => blendcolor = Color.Lerp(blendcolor, nointeractivecolor, Mathx.Clamp01(Time.UnscaledDeltaTime * Smooth));
-
-    protected override void Update()
-    {
-        if (OnOff) Interactive();
-        else OutInteractive();
-        Show(blendcolor);
-    }
-
-    /// <summary>Puts the eased colour on the item.</summary>
-    protected abstract void Show(Color color);
 }

@@ -1,4 +1,4 @@
-using Manor.Game;
+using Manor.Game.Gauntlet;
 
 namespace Manor.Tests.Game;
 

@@ -4,7 +4,6 @@ using Manor.Engine.Audio;
 using Manor.Engine.Platform;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
 using Manor.Game.Gauntlet;
 using Manor.Tests.Harness;
 
