@@ -5,7 +5,7 @@ using Manor.Engine.Platform;
 using Manor.Engine.Scenes;
 using Manor.Engine.Xr;
 using Manor.Game.Host;
-using Manor.Tests.Scenes;
+using Manor.Tests.Engine.Scenes;
 
 namespace Manor.Tests.Harness;
 
