@@ -667,18 +667,18 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         // rotate into the body frame: R diag(d) R^T
         var q = (Quaternion)JQuaternion.CreateFromMatrix(c.shape.Transformation);
-        var R = Matrix4x4.CreateFromQuaternion(q);
-        var D = new Matrix4x4(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
-        var I = Matrix4x4.Transpose(R) * D * R; // System.Numerics uses row vectors
+        var rot = Matrix4x4.CreateFromQuaternion(q);
+        var diag = new Matrix4x4(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
+        var inertia = Matrix4x4.Transpose(rot) * diag * rot; // System.Numerics uses row vectors
         // parallel axis: m (|r|^2 E - r r^T)
         var r3 = c.relPos - com;
         float rr = r3.LengthSquared();
-        total.M11 += I.M11 + m * (rr - r3.X * r3.X);
-        total.M22 += I.M22 + m * (rr - r3.Y * r3.Y);
-        total.M33 += I.M33 + m * (rr - r3.Z * r3.Z);
-        total.M12 += I.M12 - m * r3.X * r3.Y;
-        total.M13 += I.M13 - m * r3.X * r3.Z;
-        total.M23 += I.M23 - m * r3.Y * r3.Z;
+        total.M11 += inertia.M11 + m * (rr - r3.X * r3.X);
+        total.M22 += inertia.M22 + m * (rr - r3.Y * r3.Y);
+        total.M33 += inertia.M33 + m * (rr - r3.Z * r3.Z);
+        total.M12 += inertia.M12 - m * r3.X * r3.Y;
+        total.M13 += inertia.M13 - m * r3.X * r3.Z;
+        total.M23 += inertia.M23 - m * r3.Y * r3.Z;
     }
 
     // ------------------------------------------------------------ contact filter
