@@ -13,6 +13,9 @@ namespace Manor.Engine;
 public sealed class World : IDisposable
 {
     readonly List<EngineModule> modules = new();
+    // The modules in run order, replaced (never changed in place) when one attaches: each phase walks the array
+    // it started with, so a module attached by a hook neither shifts the loop nor runs before its first whole phase.
+    EngineModule[] moduleRun = Array.Empty<EngineModule>();
     readonly Dictionary<Type, EngineModule> moduleByType = new();
     readonly BehaviourSet updates = new(0), fixedUpdates = new(1), lateUpdates = new(2);
     readonly List<Behaviour> pendingStart = new();
@@ -75,6 +78,7 @@ public sealed class World : IDisposable
         int i = modules.Count;
         while (i > 0 && modules[i - 1].Order > module.Order) i--;
         modules.Insert(i, module);
+        moduleRun = modules.ToArray();
         module.OnAttached();
         return module;
     }
@@ -110,7 +114,7 @@ public sealed class World : IDisposable
         try
         {
             Time.BeginFrame(unscaledDelta);
-            for (int i = 0; i < modules.Count; i++) RunModule(modules[i], 0, 0f);
+            RunModules(0, 0f);
 
             FlushStarts();
 
@@ -126,7 +130,7 @@ public sealed class World : IDisposable
                 try
                 {
                     RunSet(fixedUpdates);
-                    for (int i = 0; i < modules.Count; i++) RunModule(modules[i], 1, fdt);
+                    RunModules(1, fdt);
                 }
                 finally { Time.InFixedStep = false; }
             }
@@ -134,14 +138,14 @@ public sealed class World : IDisposable
             FlushStarts();
             RunSet(updates);
             Routines.Tick();
-            for (int i = 0; i < modules.Count; i++) RunModule(modules[i], 2, 0f);
+            RunModules(2, 0f);
 
             RunSet(lateUpdates);
-            for (int i = 0; i < modules.Count; i++) RunModule(modules[i], 3, 0f);
+            RunModules(3, 0f);
 
             ProcessDelayedDestroy();
             FlushDestroy();
-            for (int i = 0; i < modules.Count; i++) RunModule(modules[i], 4, 0f);
+            RunModules(4, 0f);
             FlushDestroy();
         }
         finally
@@ -150,6 +154,12 @@ public sealed class World : IDisposable
         }
         try { FrameEnded?.Invoke(); }
         catch (Exception e) { Log.Error($"Exception after frame: {e}"); }
+    }
+
+    void RunModules(int phase, float dt)
+    {
+        var run = moduleRun;
+        for (int i = 0; i < run.Length; i++) RunModule(run[i], phase, dt);
     }
 
     void RunModule(EngineModule m, int phase, float dt)
@@ -662,10 +672,10 @@ public sealed class World : IDisposable
     public void UnloadScene(Scene s)
     {
         if (!s.IsLoaded || s.IsPersistent) return;
-        for (int i = 0; i < modules.Count; i++)
+        foreach (var m in moduleRun)
         {
-            try { modules[i].OnSceneUnloading(s); }
-            catch (Exception e) { Log.Error($"Exception in engine module {modules[i].GetType().Name}: {e.Message}"); }
+            try { m.OnSceneUnloading(s); }
+            catch (Exception e) { Log.Error($"Exception in engine module {m.GetType().Name}: {e.Message}"); }
         }
         foreach (var r in s.roots.ToArray()) DestroyObject(r);
         s.roots.Clear();
@@ -689,7 +699,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in modules.ToArray())
+        foreach (var m in moduleRun)
         {
             try { m.OnWorldDisposed(); }
             catch (Exception e) { Log.Error($"Exception disposing {m.GetType().Name}: {e.Message}"); }

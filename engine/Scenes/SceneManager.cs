@@ -25,8 +25,9 @@ public sealed class SceneManager : EngineModule
 
     static SceneManager() => Prefab.EnsureLoader();
 
-    /// <summary>Scene commits run after the other modules' end-of-frame work.</summary>
-    public override int Order => 1000;
+    /// <summary>Scene commits run after the frame's code, store callbacks and sound, before the render model and
+    /// the preferences' autosave (see <see cref="ModuleOrder"/>).</summary>
+    public override int Order => ModuleOrder.SceneManager;
 
     public ComponentRegistry Registry { get; set; } = new();
 
