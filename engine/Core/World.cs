@@ -47,6 +47,8 @@ public sealed class World : IDisposable
     public AssetStore Assets { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => scenes;
+    /// <summary>Changes whenever a scene is added to or removed from <see cref="Scenes"/> (for cached views of it).</summary>
+    internal int SceneListVersion { get; private set; }
     /// <summary>True while the world is inside <see cref="Step(float)"/>.</summary>
     public bool InFrame => inFrame;
     /// <summary>Most physics steps run in one frame; a longer frame drops the rest of its time.</summary>
@@ -638,6 +640,7 @@ public sealed class World : IDisposable
     {
         var s = new Scene(name, buildIndex, path) { IsLoaded = true };
         scenes.Add(s);
+        SceneListVersion++;
         return s;
     }
 
@@ -650,6 +653,7 @@ public sealed class World : IDisposable
             {
                 persistentScene = new Scene("DontDestroyOnLoad") { IsLoaded = true, IsPersistent = true };
                 scenes.Add(persistentScene);
+                SceneListVersion++;
             }
             return persistentScene;
         }
@@ -685,6 +689,7 @@ public sealed class World : IDisposable
         destroyedComponentCount = 0;
         s.IsLoaded = false;
         scenes.Remove(s);
+        SceneListVersion++;
         if (ActiveScene == s)
         {
             Scene? next = null;

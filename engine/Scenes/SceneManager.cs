@@ -84,28 +84,52 @@ public sealed class SceneManager : EngineModule
         return true;
     }
 
-    /// <summary>Loaded scenes, without the scene of the objects that survive loads.</summary>
+    /// <summary>
+    /// Loaded scenes, without the scene of the objects that survive loads. A snapshot: it does not change when
+    /// scenes load or unload later (read it again for the new list). Built only when the scenes have changed, so
+    /// reading it every frame allocates nothing.
+    /// </summary>
     public IReadOnlyList<Scene> LoadedScenes
     {
         get
         {
-            var list = new List<Scene>();
-            foreach (var s in World.Scenes) if (!s.IsPersistent) list.Add(s);
-            return list;
+            if (loadedScenes == null || loadedScenesVersion != World.SceneListVersion)
+            {
+                var list = new List<Scene>();
+                foreach (var s in World.Scenes) if (!s.IsPersistent) list.Add(s);
+                loadedScenes = list.AsReadOnly();
+                loadedScenesVersion = World.SceneListVersion;
+            }
+            return loadedScenes;
         }
     }
+
+    System.Collections.ObjectModel.ReadOnlyCollection<Scene>? loadedScenes;
+    int loadedScenesVersion;
 
     public int SceneCount
     {
         get
         {
             int n = 0;
-            foreach (var s in World.Scenes) if (!s.IsPersistent) n++;
+            var scenes = World.Scenes;
+            for (int i = 0; i < scenes.Count; i++) if (!scenes[i].IsPersistent) n++;
             return n;
         }
     }
 
-    public Scene GetSceneAt(int index) => LoadedScenes[index];
+    /// <summary>The index-th of <see cref="LoadedScenes"/>.</summary>
+    public Scene GetSceneAt(int index)
+    {
+        var scenes = World.Scenes;
+        int n = index;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].IsPersistent) continue;
+            if (n-- == 0) return scenes[i];
+        }
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {SceneCount} loaded scenes");
+    }
 
     public Scene? GetSceneByBuildIndex(int buildIndex)
     {
