@@ -20,8 +20,6 @@ public sealed partial class SceneManager : EngineModule
     SingleRequest? pendingSingle;
     BuildList? buildList;
 
-    static SceneManager() => Prefab.EnsureLoader();
-
     /// <summary>Scene commits run after the frame's code, store callbacks and sound, before the render model and
     /// the preferences' autosave (see <see cref="ModuleOrder"/>).</summary>
     public override int Order => ModuleOrder.SceneManager;

@@ -480,35 +480,13 @@ public sealed class TimelinePlayer : Component, IModuleSlot
     }
 }
 
-/// <summary>Loads the sound clips that audio tracks name by key, through whatever asset type the sound system registers.</summary>
+/// <summary>Loads the sound clips that audio tracks name by key, through the asset store.</summary>
 internal static class TimelineAudioClips
 {
-    static Type? clipType;
-    static int searchedAssemblies = -1;
-
+    /// <summary>The clip, or its key when it cannot be loaded (the store has logged why).</summary>
     public static object? Load(World world, string key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        var t = ClipType();
-        if (t == null) return key;
-        return world.Assets.Load(t, key) ?? (object)key;
-    }
-
-    static Type? ClipType()
-    {
-        if (clipType != null) return clipType;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (assemblies.Length == searchedAssemblies) return null; // nothing new loaded since the last search
-        searchedAssemblies = assemblies.Length;
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types)
-                if (t.Name == "AudioClip" && AssetStore.HasLoader(t)) { clipType = t; return t; }
-        }
-        return null;
+        return world.Assets.Load<Manor.Engine.Audio.AudioClip>(key) ?? (object)key;
     }
 }
