@@ -59,8 +59,6 @@ public sealed class TimelinePlayer : Component, IModuleSlot
     {
         public AudioTrack Track = null!;
         public ITimelineAudioTarget? Target;
-        public Component? FallbackTarget;
-        public MethodInfo? FallbackMethod;
         public object?[] ClipObjects = Array.Empty<object?>();
         public bool Started;
     }
@@ -331,11 +329,6 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         try
         {
             if (a.Target != null) { a.Target.PlayClip(clip, volume); a.Started = true; }
-            else if (a.FallbackTarget != null && a.FallbackMethod != null)
-            {
-                var ps = a.FallbackMethod.GetParameters();
-                a.FallbackMethod.Invoke(a.FallbackTarget, ps.Length == 1 ? new[] { clip } : new object?[] { clip, volume });
-            }
         }
         catch (Exception e) { World.ReportException(this, e, "timeline audio"); }
     }
@@ -388,8 +381,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
             if (go != null)
             {
                 rt.Target = go.GetComponent<ITimelineAudioTarget>();
-                if (rt.Target == null) FindFallbackAudio(go, rt);
-                if (rt.Target == null && rt.FallbackMethod == null)
+                if (rt.Target == null)
                     WarnOnce($"Timeline '{asset.Name}' on '{Transform.Path}': audio track '{t.Name}' is bound to '{go.Transform.Path}', which has no sound source");
             }
             for (int k = 0; k < t.Clips.Count; k++)
@@ -458,25 +450,6 @@ public sealed class TimelinePlayer : Component, IModuleSlot
             }
         }
         return null;
-    }
-
-    static void FindFallbackAudio(GameObject go, AudioRuntime rt)
-    {
-        foreach (var c in go.Components)
-        {
-            if (c.IsDestroyed) continue;
-            foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name != "PlayOneShot") continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 1 || (ps.Length == 2 && ps[1].ParameterType == typeof(float)))
-                {
-                    rt.FallbackTarget = c;
-                    rt.FallbackMethod = m;
-                    return;
-                }
-            }
-        }
     }
 }
 
