@@ -21,17 +21,16 @@ namespace Manor.Engine.Physics;
 /// After every frame's late updates and constraints (<see cref="AfterLateUpdate"/>) the transforms are pushed
 /// again, so kinematic bodies take up what animation and constraints did. Queries push changed transforms
 /// first, so they see objects moved since the last step, even while the game is paused.
-/// <para>Module order: <see cref="ModuleOrder"/> = 200. Animation, timelines and constraints run at 100, so
-/// within each frame phase physics runs after them.</para>
+/// <para>Module order (<see cref="Manor.Engine.ModuleOrder.Physics"/>): within each frame phase physics runs after
+/// animation, timelines and constraints.</para>
 /// <para>Trigger and collision callbacks go to every behaviour on the collider's object (and on its body's
 /// object when that is another one), enabled or not, as long as the object is active: game scripts gate
 /// their reactions with once-flags, and a disabled behaviour may enable itself in response.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    /// <summary>Runs after animation and constraints (order 100) in every phase.</summary>
-    public const int ModuleOrder = 200;
-    public override int Order => ModuleOrder;
+    /// <summary>Runs after animation and constraints in every phase.</summary>
+    public override int Order => Manor.Engine.ModuleOrder.Physics;
 
     internal JWorld J = null!;
     readonly List<Rigidbody> bodies = new();

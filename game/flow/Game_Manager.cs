@@ -14,19 +14,29 @@ public class Game_Manager : Behaviour
     public bool RightHanded = true;
     public float gameTimer;
     public string timerString = "";
+    int shownClock = -1;
 
     protected override void Update()
     {
         gameTimer += Time.DeltaTime;
-        timerString = Format(gameTimer);
+        // The text changes once a second: build it only then, not every frame.
+        var (hours, minutes, secs) = Split(gameTimer);
+        int clock = (hours * 60 + minutes) * 60 + secs;
+        if (clock == shownClock) return;
+        shownClock = clock;
+        timerString = Format(hours, minutes, secs);
     }
 
     /// <summary>Hours (wrapping at 24), minutes and seconds: "{0:0}:{1:00}:{2:00}".</summary>
     public static string Format(float seconds)
     {
-        int hours = (int)(seconds / 3600f) % 24;
-        int minutes = (int)(seconds / 60f) % 60;
-        int secs = (int)(seconds % 60f);
-        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, secs);
+        var (hours, minutes, secs) = Split(seconds);
+        return Format(hours, minutes, secs);
     }
+
+    static (int hours, int minutes, int secs) Split(float seconds) =>
+        ((int)(seconds / 3600f) % 24, (int)(seconds / 60f) % 60, (int)(seconds % 60f));
+
+    static string Format(int hours, int minutes, int secs) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", hours, minutes, secs);
 }

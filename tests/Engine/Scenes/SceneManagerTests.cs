@@ -55,6 +55,26 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void LoadedScenes_IsASnapshot_RenewedWhenScenesLoadOrUnload()
+    {
+        using var content = Rooms();
+        using var world = content.NewWorld();
+        var sm = world.GetModule<SceneManager>();
+        AddDriver(world); // the persistent scene is never listed
+        sm.LoadSceneNow(1);
+        var before = sm.LoadedScenes;
+        Assert.Same(before, sm.LoadedScenes); // unchanged scenes: the same list, nothing built per read
+        sm.LoadSceneNow(2, LoadSceneMode.Additive);
+        var after = sm.LoadedScenes;
+        Assert.Equal(new[] { "Menu" }, before.Select(s => s.Name));
+        Assert.Equal(new[] { "Menu", "Hall" }, after.Select(s => s.Name));
+        Assert.Equal(after, Enumerable.Range(0, sm.SceneCount).Select(sm.GetSceneAt));
+        sm.UnloadSceneAsync(1);
+        Assert.Equal(new[] { "Hall" }, sm.LoadedScenes.Select(s => s.Name));
+        Assert.Throws<ArgumentOutOfRangeException>(() => sm.GetSceneAt(1));
+    }
+
+    [Fact]
     public void SceneLoaded_ComesAfterEveryAwakeAndOnEnable_AndBeforeAnyStart()
     {
         using var content = Rooms();
