@@ -32,7 +32,7 @@ public abstract class Collider : Component
     internal bool needsAttach = true;
     bool movedFlag;
     /// <summary>Moved (or changed) since the last trigger pass; setting it queues the collider for that pass.</summary>
-    internal bool movedForTriggers
+    internal bool MovedForTriggers
     {
         get => movedFlag;
         set

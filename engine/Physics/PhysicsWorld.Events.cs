@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     readonly List<long> tempKeys = new();
     int queryStamp, passStamp;
     readonly List<IDynamicTreeProxy> treeHits = new();
-    // Colliders flagged as moved since the last pass (see Collider.movedForTriggers), and this pass's movers:
+    // Colliders flagged as moved since the last pass (see Collider.MovedForTriggers), and this pass's movers:
     // the pass walks these and the bodies, not every collider in the world.
     internal readonly List<Collider> movedColliders = new();
     readonly List<Collider> moving = new();
@@ -106,7 +106,7 @@ public sealed partial class PhysicsWorld
 
     bool HasMovedForTriggers(Collider c)
     {
-        if (c.movedForTriggers) return true;
+        if (c.MovedForTriggers) return true;
         var rb = c.attached;
         return rb != null && rb.movedThisStep;
     }
@@ -196,7 +196,7 @@ public sealed partial class PhysicsWorld
         foreach (var key in curTriggerPairs) stayKeys.Add(key);
         CollectionsMarshal.AsSpan(stayKeys).Sort();
 
-        for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].movedForTriggers = false;
+        for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].MovedForTriggers = false;
         movedColliders.Clear();
     }
 

@@ -137,7 +137,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.physics = this;
         c.registered = true;
         c.needsAttach = true;
-        c.movedForTriggers = true;
+        c.MovedForTriggers = true;
         c.syncedVersion = -1;
         colliders.Add(c);
         if (c is CharacterController cc) cc.OnRegistered();
@@ -229,7 +229,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = rb.colliders[i];
             if (!rb.DetectCollisions) { ForgetContacts(c); ForgetTriggerPairs(c); }
-            c.movedForTriggers = true;
+            c.MovedForTriggers = true;
             if (c.shape != null) RemoveArbitersOf(c.shape);
         }
         rb.body?.SetActivationState(true);
@@ -458,7 +458,7 @@ public sealed partial class PhysicsWorld : EngineModule
             ColliderWorldPose(c, out var wp, out var wr);
             c.ownBody.Position = wp;
             c.ownBody.Orientation = wr;
-            c.movedForTriggers = true;
+            c.MovedForTriggers = true;
         }
         c.needsAttach = false;
         c.syncedVersion = t.Version;
@@ -536,7 +536,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         c.shape = shape;
         c.attached = rb;
-        c.movedForTriggers = true;
+        c.MovedForTriggers = true;
         shapeById[shape.ShapeId] = shape;
         TriggerGridUpdate(c);
     }
@@ -556,7 +556,7 @@ public sealed partial class PhysicsWorld : EngineModule
         cc.Geometry(out cc.builtA, out cc.builtB);
         shapeById[shape.ShapeId] = shape;
         cc.SyncCapsule(true);
-        cc.movedForTriggers = true;
+        cc.MovedForTriggers = true;
     }
 
     static void ApplyMaterial(JBody body, PhysicsMaterial? m)
@@ -640,7 +640,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = rb.colliders[i];
             if (c.shape != null) c.shape.Translation = c.relPos - com;
-            c.movedForTriggers = true; // its bounds may have shifted with the offsets
+            c.MovedForTriggers = true; // its bounds may have shifted with the offsets
         }
         if (comChanged)
         {
