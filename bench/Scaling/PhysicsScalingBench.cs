@@ -6,8 +6,9 @@ namespace Manor.Bench.Scaling;
 
 /// <summary>
 /// The busy room of <see cref="PhysicsStepBench"/> (200 awake bodies, 300 triggers, 20 kinematic movers) tiled
-/// Tiles times side by side. <c>JitterOnly</c> steps the solver alone on the same world, so the engine's share of
-/// a step is <c>Step</c> minus <c>JitterOnly</c>.
+/// Tiles times side by side. The split of a step into the solver's part and the engine's part comes from
+/// <c>--budget scaling</c>, which reads the physics world's own stopwatch (stepping the solver alone on the same
+/// world is no fair stand-in: the engine's sync changes what the solver has to do).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsScalingBench
@@ -26,10 +27,6 @@ public class PhysicsScalingBench
     /// <summary>A frame with one physics step (sync, solver, trigger pass, callbacks).</summary>
     [Benchmark]
     public void Step() => room.StepOnce();
-
-    /// <summary>The solver's step alone on the same world.</summary>
-    [Benchmark]
-    public void JitterOnly() => room.Physics.J.Step(PhysicsStepBench.Dt, false);
 
     /// <summary>The trigger pass alone on the state of the last step.</summary>
     [Benchmark]
