@@ -49,6 +49,9 @@ public class Vey_Gauntlet_OculusQ_global_Leader_board : Behaviour
         }
     }
 
+    /// <summary>True when this scene's runs go to the competition board.</summary>
+    public bool IsCompetition => leaderboardname.Length > 0 && leaderboardname == competitionleaderboard && competitionleaderboard != normalleaderboard;
+
     /// <summary>Whole milliseconds of a run time, truncated (83.4567 s is 83456); see <see cref="RunTime.WholeMilliseconds"/>.</summary>
     public static long ToMilliseconds(float seconds) => RunTime.WholeMilliseconds(seconds);
 
