@@ -199,4 +199,27 @@ public class TutorialSceneTests
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void PlatformRide_CarriesThePlayer_AndLeavingPutsTheRigAndHandsBackUnderTheRigRoot()
+    {
+        using var t = Tutorial();
+        var kinora = t.Object("KinoraPlayerController").Transform;
+        var player = t.Xr.Rig!.Transform;
+        var hands = new[] { t.Object("l_hand_skeletal_lowres").Transform, t.Object("r_hand_skeletal_lowres").Transform };
+        var platform = t.Object("Platform").Transform;
+        Assert.Same(kinora, player.Parent);
+
+        player.Position = platform.Position + new Vector3(0, 0.05f, 0);
+        Assert.True(t.StepUntil(() => player.Parent == platform, 72), "the ride volume never took the player");
+        Assert.All(hands, h => Assert.Contains(h.Parent!.GameObject.Name, new[] { "LeftHandAnchor", "RightHandAnchor" }));
+        float z = player.Position.Z;
+        Assert.True(t.StepUntil(() => MathF.Abs(player.Position.Z - z) > 0.5f, 72 * 12), "the platform never carried the player");
+
+        player.Position = new Vector3(-1.5f, 0, -2f); // off the platform, back on the floor
+        t.Step(3);
+        Assert.Same(kinora, player.Parent);
+        Assert.All(hands, h => Assert.Same(kinora, h.Parent));
+        Assert.Equal(0, t.World.Log.ErrorCount);
+    }
 }
