@@ -29,6 +29,7 @@ public sealed class DesktopOptions
     public bool BenchDraw { get; private set; }
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool OverwriteMyBoardEntry { get; private set; }
     public bool ListMics { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
@@ -58,7 +59,8 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
-            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
+            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit")
+            .Flag("--overwrite-my-board-entry", "maintenance: replace your own entry on the online board \"Gtest\" with 06:40:00 (400000 ms), whatever it held, then exit (nothing in the game leads to this)");
 
     public static string Usage => Declare().Help();
 
@@ -96,11 +98,14 @@ public sealed class DesktopOptions
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
         o.ListMics = a.Has("--list-mics");
+        o.OverwriteMyBoardEntry = a.Has("--overwrite-my-board-entry");
         if (o.Error != null) return o;
         if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
         else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";
         else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
+        else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
+            o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;

@@ -32,6 +32,7 @@ public static class Program
             }
             if (o.CheckContent) return CheckContent(o, stdout, stderr);
             if (o.ListMics) return ListMicrophones(o, stdout, stderr);
+            if (o.OverwriteMyBoardEntry) return BoardMaintenance.Run(o, stdout, stderr);
             if (o.Headless) return Headless(o, stdout, stderr);
             // Nothing native is touched before this check: without a display the window library would abort.
             if (!DisplayCheck.HasDisplay())
