@@ -185,4 +185,23 @@ public class GauntletSceneTests
         Assert.Equal(140000L, Entry(s, "Gtest"));
         Assert.Equal(170000L, Entry(s, "Gcompetition"));
     }
+
+    [Fact]
+    public void EndSequence_SlidesTheLastRunTime_FromTheMiddleIntoItsRow()
+    {
+        using var s = new ScenePlay(6, frame: Dt);
+        s.Step(3);
+        var last = s.Object("Result/Local/Last").Transform;
+        var from = s.Object("Result/CenterSlide/From").Transform.Position;
+        var to = s.Object("Result/CenterSlide/To").Transform.Position;
+        Assert.True(Vector3.Distance(from, last.Position) < 1e-4f, $"before the end it waits in the middle ({last.Position})");
+
+        s.Prefs.SetFloat("Playtime", 170f);
+        s.Get<Manor.Engine.Timeline.TimelinePlayer>("EndSequence").Play();
+        s.Seconds(1.4f); // the slide has started, not finished
+        float along = Vector3.Distance(from, last.Position) / Vector3.Distance(from, to);
+        Assert.InRange(along, 0.05f, 0.95f);
+        s.Seconds(1.5f);
+        Assert.True(Vector3.Distance(to, last.Position) < 1e-4f, $"it should rest in its row ({last.Position})");
+    }
 }
