@@ -79,15 +79,20 @@ public class GauntletSceneTests
         s.WalkTo(-2.5f);
         Assert.True(s.Run.World.StepUntil(() => s.Manager.gauntlet_metrics, 64 * 5, Dt));
         int startFrame = s.Run.World.Time.FrameCount;
-        s.WalkTo(-33f);
+        // past the tables in front of the first door, with the key carried ahead inside the door's sensor
+        float door = s.Run.Object("Door_1").Transform.Position.Z, finish = s.Run.Object("FinishEnd").Transform.Position.Z;
+        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, door + 4f);
+        s.WalkTo(door + 2f);
         float open = s.At("Door_1/Hinge").Transform.LocalEulerAngles.Y;
         Assert.True(open > 200f && open < 300f, $"the first door should have opened for the key ahead ({open})");
-        s.WalkTo(-45f);
+        s.WalkTo(door - 4f);
         Assert.True(s.At("Door_1/Hinge").Transform.LocalEulerAngles.Y < 1f, "the first door should have slammed behind");
-        s.WalkTo(-97f);
+        // past the last room, then down the end stretch
+        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish + 17f);
+        s.WalkTo(finish + 2f);
         // hold still until the clock shows the run's length, then step onto the finish
         Assert.True(s.Run.World.StepUntil(() => s.Manager.myTime >= runSeconds, 64 * 200, Dt));
-        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish);
         s.Step();
         Assert.False(s.Manager.gauntlet_metrics);
         int measured = s.Run.World.Time.FrameCount - startFrame; // from the frame that crossed "Start" to the one before "FinishEnd"
@@ -142,7 +147,7 @@ public class GauntletSceneTests
         s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -3);
         s.Seconds(20f);
         Assert.Equal(s.Manager.RND, s.Manager.screams); // it never grows during the run
-        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Run.Xr.Rig!.Transform.Position = s.Run.Object("FinishEnd").Transform.Position with { Y = 0 };
         s.Seconds(8f);
         float scream = s.Prefs.GetFloat("Screamtime");
         Assert.InRange(scream, 2f, 11f);
