@@ -110,7 +110,7 @@ internal sealed class CourseDriver : IDisposable
             if (holdFrames == 0 && started)
             {
                 stuckFrames = Rig.Z < lastZ - 0.001f ? 0 : stuckFrames + 1;
-                Assert.True(stuckFrames < 72 * 5, $"the player got stuck at {Rig} in {RoomAt(Rig.Z)?.root.Name}, steering for {laneX}; {Debug()}");
+                Assert.True(stuckFrames < 72 * 5, $"the player got stuck at {Rig} in {RoomAt(Rig.Z)?.root.Name}, steering for x = {laneX}");
             }
             lastZ = Rig.Z;
         }
@@ -184,14 +184,6 @@ internal sealed class CourseDriver : IDisposable
             }
         }
         return triggers.OrderByDescending(z => z).ToArray();
-    }
-
-    string Debug()
-    {
-        var b = World.FindFirst<Vey_Dodge_Blocker_System>()!;
-        var slab = b.nullTransform!.Find("Slab")!;
-        var casts = string.Join(", ", new[] { -1.2f, -0.6f, 0f, 0.6f, 1.2f }.Select(x => physics.SphereCast(new Vector3(x, 0.95f, Rig.Z + 0.3f), 0.27f, -Vector3.UnitZ, out var h, 8f, ~(1 << 8), QueryTriggers.Ignore) ? $"{x}:{h.Distance:0.0} {h.Collider?.GameObject.Name}" : $"{x}:free"));
-        return $"picked {b.picked} blend {b.blend} slab at {slab.Position} rot {slab.Rotation}; casts {casts}";
     }
 
     /// <summary>Every obstacle that fired, in a short line per kind.</summary>
