@@ -6,6 +6,7 @@ using Manor.Engine.Platform;
 using Manor.Engine.Xr;
 using Manor.Game.Gauntlet;
 using Manor.Game.Obstacles;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Gauntlet;
 
@@ -32,9 +33,10 @@ internal sealed record CourseRun(float RunTime, float ScreamTime, int RunBand, s
 internal sealed class CourseDriver : IDisposable
 {
     public const float Dt = 1f / 72f;
+    readonly float frame;
     const float ScreamAt = 8f, ScreamFor = 4f, Loop = 20f;
 
-    readonly GameRun run;
+    readonly ScenePlay run;
     readonly string wav;
     readonly (Transform root, string kind, float width)[] rooms;
     readonly Vey_Plank_Manager[] plankManagers;
@@ -42,10 +44,11 @@ internal sealed class CourseDriver : IDisposable
     float laneX;
     int laneFrame;
 
-    public CourseDriver(int seed)
+    /// <param name="frame">the fixed frame and physics step (the course is tuned for 1/72 s)</param>
+    public CourseDriver(int seed, float frame = Dt)
     {
-        run = new GameRun(6);
-        run.World.Time.FixedDeltaTime = Dt;
+        this.frame = frame;
+        run = new ScenePlay(6, frame: frame);
         // the layout is drawn from the world's seeded random numbers: the same seed lays out the same course
         run.World.Random.Reseed(seed);
         var reload = run.Scenes.LoadSceneNow(6);
@@ -65,8 +68,9 @@ internal sealed class CourseDriver : IDisposable
         plankManagers = World.FindAll<Vey_Plank_Manager>().ToArray();
     }
 
+    int PerSecond => (int)MathF.Round(1f / frame);
     public World World => run.World;
-    public GameRun Run => run;
+    public ScenePlay Run => run;
     public int RoomCount => rooms.Length;
     Vector3 Rig => run.Xr.Rig!.Transform.Position;
 
@@ -75,13 +79,13 @@ internal sealed class CourseDriver : IDisposable
     {
         var gate = run.The<Vey_Gauntlet_run_Controller>();
         var manager = run.The<Gauntlet_Manager>();
-        Assert.True(World.StepUntil(() => gate.canwalk, 72 * 15, Dt), "the start sequence never released the run");
+        Assert.True(World.StepUntil(() => gate.canwalk, PerSecond * 15, frame), "the start sequence never released the run");
         var stops = StopPoints();
         int nextStop = 0, holdFrames = 0;
         float phase = 0f, lastZ = Rig.Z;
         int stuckFrames = 0, frames = 0;
         bool started = false;
-        while (frames++ < maxSeconds * 72)
+        while (frames++ < maxSeconds * PerSecond)
         {
             var at = Rig;
             if (manager.gauntlet_metrics) started = true;
@@ -89,7 +93,7 @@ internal sealed class CourseDriver : IDisposable
             Vector2 stick = new(0f, 1f);
             if (style == RunStyle.StopAtEveryObstacle && nextStop < stops.Length && at.Z <= stops[nextStop])
             {
-                holdFrames = 144;
+                holdFrames = 2 * PerSecond;
                 nextStop++;
             }
             if (holdFrames > 0)
@@ -101,22 +105,22 @@ internal sealed class CourseDriver : IDisposable
             run.Input.SetThumbstick(ControllerSide.Left, stick);
             if (style == RunStyle.Swinging)
             {
-                phase += Dt * 3f;
+                phase += frame * 3f;
                 float s = MathF.Sin(phase * MathF.Tau) * 0.35f;
                 run.Input.SetHandPosition(ControllerSide.Right, new Vector3(0.2f, 1.35f + s, 0.35f));
                 run.Input.SetHandPosition(ControllerSide.Left, new Vector3(-0.2f, 1.35f - s, 0.35f));
             }
-            World.Step(Dt);
+            World.Step(frame);
             if (holdFrames == 0 && started)
             {
                 stuckFrames = Rig.Z < lastZ - 0.001f ? 0 : stuckFrames + 1;
-                Assert.True(stuckFrames < 72 * 5, $"the player got stuck at {Rig} in {RoomAt(Rig.Z)?.root.Name}, steering for x = {laneX}");
+                Assert.True(stuckFrames < PerSecond * 5, $"the player got stuck at {Rig} in {RoomAt(Rig.Z)?.root.Name}, steering for x = {laneX}");
             }
             lastZ = Rig.Z;
         }
         Assert.False(manager.gauntlet_metrics, $"the run did not finish in {maxSeconds} s (at {Rig})");
         run.Input.SetThumbstick(ControllerSide.Left, Vector2.Zero);
-        World.Step(72 * 8, Dt); // the end sequence starts the result screen
+        World.Step(PerSecond * 8, frame); // the end sequence starts the result screen
         var score = run.The<Gauntlet_Score>();
         var prefs = World.GetModule<Preferences>();
         var local = run.Store.LocalBackend!;

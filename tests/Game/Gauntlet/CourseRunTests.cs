@@ -12,9 +12,9 @@ static class CourseRuns
     /// <summary>The run-time band of the result screen for a time (thresholds 60, 70 ... 250 and 260 s).</summary>
     public static int Band(float t) => t < 60f ? 1 : t < 250f ? (int)((t - 60f) / 10f) + 2 : t <= 250f ? 20 : 21;
 
-    public static CourseRun Run(RunStyle style, int seed, ITestOutputHelper output)
+    public static CourseRun Run(RunStyle style, int seed, ITestOutputHelper output, float frame = CourseDriver.Dt)
     {
-        using var d = new CourseDriver(seed);
+        using var d = new CourseDriver(seed, frame);
         var r = d.RunCourse(style);
         output.WriteLine($"{style}, seed {seed}: {r.RunTime:0.00} s, band {r.RunBand} \"{r.RunRank}\", scream {r.ScreamTime:0.0} s (band {r.ScreamBand}), medals [{string.Join(", ", r.Medals)}], {r.Frames} frames");
         output.WriteLine(r.Fired);
