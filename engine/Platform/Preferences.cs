@@ -225,6 +225,8 @@ public sealed class Preferences : EngineModule
                 return;
             case FileKind.Regular:
                 break;
+            case FileKind.Directory:
+                return; // nothing to read; saving fails, is warned once and retried, as for any write that fails
             default:
                 // A folder, a pipe or a device in its place is not ours to read or replace.
                 World.Log.Warning($"Preferences '{filePath}' is not a regular file; using defaults, kept in memory this session");

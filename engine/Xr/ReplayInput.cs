@@ -269,9 +269,9 @@ public sealed class ReplayInput : IInputSource, IDisposable
                 uint sum = BinaryPrimitives.ReadUInt32LittleEndian(buf.AsSpan(5));
                 if (sum != InputRecordingFormat.Checksum(buf.AsSpan(1, 4)) || count != (uint)FramesRead)
                     throw new InputRecordingException($"{what} is corrupt: its end record (byte {Num(at)}) does not match the {Num(FramesRead)} frames read");
-                int extra = Fill(9, 1);
+                long extra = s.Length - (at + 9);
                 if (extra > 0)
-                    throw new InputRecordingException($"{what} is corrupt: unexpected bytes after the end record");
+                    throw new InputRecordingException($"{what} is corrupt: {Num(extra)} unexpected bytes after the end record");
                 offset = at + 9;
                 return RecordKind.End;
             }
