@@ -31,6 +31,7 @@ public static class Program
                 return 0;
             }
             if (o.CheckContent) return CheckContent(o, stdout, stderr);
+            if (o.ListMics) return ListMicrophones(o, stdout, stderr);
             var data = DataFolder.Resolve(o.DataDir);
             if (DataFolder.Problem(data) is { } problem)
             {
@@ -86,6 +87,27 @@ public static class Program
                          $"{host.World.ObjectCount} objects, {log.WarningCount} warnings, {log.ErrorCount} errors");
         // Scripts read the exit code: a run that logged errors did not go well.
         return log.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>Lists the capture devices in the order the game would try them (--mic moves its match first).</summary>
+    static int ListMicrophones(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Sound.OpenAlCapture.EnsureLoaded(out var error))
+        {
+            stderr.WriteLine($"error: microphone capture unavailable: {error}");
+            return 1;
+        }
+        var devices = Sound.OpenAlCapture.CaptureDevices();
+        if (devices.Count == 0)
+        {
+            stdout.WriteLine("no microphone found (in the game, hold V to scream)");
+            return 0;
+        }
+        string? chosen = o.Mic == null ? devices[0]
+            : devices.FirstOrDefault(d => d == o.Mic) ?? devices.FirstOrDefault(d => d.Contains(o.Mic, StringComparison.OrdinalIgnoreCase));
+        foreach (var d in devices) stdout.WriteLine($"{(d == chosen ? "* " : "  ")}{d}");
+        if (chosen == null) stderr.WriteLine($"warning: no microphone matches '{o.Mic}'");
+        return 0;
     }
 
     static int CheckContent(DesktopOptions o, TextWriter stdout, TextWriter stderr)

@@ -17,6 +17,7 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     public const float NeverDeliversSeconds = 3f;
     public const string NoMicrophoneMessage = "No microphone found: hold V to scream";
     public const string SilentMicrophoneMessage = "The microphone sends nothing: hold V to scream";
+    public const string LostMicrophoneMessage = "The microphone was disconnected: hold V to scream";
 
     readonly Action<string> warn;
     readonly List<string> devices = new();
@@ -110,6 +111,7 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
             return true; // recording goes on as silence, so the scream key still works
         }
         OpenAlCapture.alcCaptureStart(device);
+        WatchDevice(name);
         return true;
     }
 
@@ -145,6 +147,15 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
                 rewound = true;
             }
             destination[n..paced].Clear();
+            n = paced;
+        }
+        else if (device != IntPtr.Zero && (Volatile.Read(ref lost) || !OpenAlCapture.IsConnected(device)))
+        {
+            // The device went away mid-run: say so once, let go of it, and read silence from now on.
+            warn($"Microphone '{openName}' was disconnected; loudness stays 0 (hold V to scream)");
+            StatusMessage = LostMicrophoneMessage;
+            ReleaseDevice();
+            destination[..paced].Clear();
             n = paced;
         }
         else if (device != IntPtr.Zero)
@@ -188,15 +199,40 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     public void Close(string name)
     {
         if (name != openName) return;
-        if (device != IntPtr.Zero)
-        {
-            OpenAlCapture.alcCaptureStop(device);
-            OpenAlCapture.alcCaptureCloseDevice(device);
-            device = IntPtr.Zero;
-        }
+        ReleaseDevice();
         openName = null;
         file?.Dispose();
         file = null;
+    }
+
+    /// <summary>
+    /// Watches, off the main thread, that the open device is still listed. A sound server may move a capture stream
+    /// whose device went away onto another source without telling the application; the game would then measure a
+    /// microphone the player did not choose (often the speakers' monitor), so a device that leaves the list counts as gone.
+    /// </summary>
+    void WatchDevice(string name)
+    {
+        lost = false;
+        watcher?.Dispose();
+        watcher = new Timer(_ =>
+        {
+            try { if (!OpenAlCapture.CaptureDevices().Contains(name)) Volatile.Write(ref lost, true); }
+            catch (Exception) { } // enumeration failing is not a lost device
+        }, null, WatchPeriodMs, WatchPeriodMs);
+    }
+
+    const int WatchPeriodMs = 1000;
+    Timer? watcher;
+    bool lost;
+
+    void ReleaseDevice()
+    {
+        watcher?.Dispose();
+        watcher = null;
+        if (device == IntPtr.Zero) return;
+        OpenAlCapture.alcCaptureStop(device);
+        OpenAlCapture.alcCaptureCloseDevice(device);
+        device = IntPtr.Zero;
     }
 
     public void Dispose() { if (openName != null) Close(openName); }
