@@ -70,7 +70,7 @@ public sealed class ReaderFuzz : IDisposable
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < cases; i++)
         {
-            var input = Mutate(rng, Seed(reader, rng));
+            var input = reader == "recording" && rng.Next(2) == 0 ? Resealed(rng, Recording(rng)) : Mutate(rng, Seed(reader, rng));
             FuzzOutcome outcome;
             string detail = "";
             if (limit is { } l)
@@ -254,6 +254,35 @@ public sealed class ReaderFuzz : IDisposable
         return b.ToArray();
     }
 
+    /// <summary>
+    /// A recording damaged inside its header or one frame's payload, with the checksums made right again: what a
+    /// buggy writer (not a bad disk) would leave, so the decoding itself is tried, not just the checks.
+    /// </summary>
+    static byte[] Resealed(Random rng, byte[] file)
+    {
+        int headerEnd = 16 + BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(14));
+        var frames = new List<(int at, int len)>();
+        for (int o = headerEnd + 4; file[o] == InputRecordingFormat.FrameKind; o += 3 + BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(o + 1)) + 4)
+            frames.Add((o, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(o + 1))));
+        int hits = 1 + rng.Next(3);
+        for (int h = 0; h < hits; h++)
+        {
+            bool header = rng.Next(4) == 0;
+            var (start, len) = header ? (6, 10) : (frames[rng.Next(frames.Count)].at + 3, 0);
+            if (!header) len = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(start - 2));
+            int at = start + rng.Next(len);
+            if (rng.Next(2) == 0 || at + 4 > start + len) file[at] ^= (byte)(1 << rng.Next(8));
+            else BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at), EdgeWords[rng.Next(EdgeWords.Length)]);
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(headerEnd), InputRecordingFormat.Checksum(file.AsSpan(0, headerEnd)));
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (at, len) = frames[i];
+            BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(at + 3 + len), InputRecordingFormat.FrameChecksum(file.AsSpan(at + 3, len), i, InputRecordingFormat.Version));
+        }
+        return file;
+    }
+
     // ------------------------------------------------------------------ the readers
 
     FuzzOutcome Feed(string reader, byte[] input, FuzzReport report) => reader switch
@@ -279,10 +308,15 @@ public sealed class ReaderFuzz : IDisposable
             {
                 if (!(replay.NextDelta >= 0f) || !float.IsFinite(replay.NextDelta)) throw new InvalidDataException($"a delta of {replay.NextDelta} reached the game");
                 replay.Sample(i, replay.NextDelta, ref f);
+                if (!Finite(f.HeadPosition) || !Finite(f.Left.Position) || !Finite(f.Right.Position) || !Finite(f.Right.LinearVelocity) ||
+                    !float.IsFinite(f.Right.IndexTrigger) || !float.IsFinite(f.HeadRotation.W))
+                    throw new InvalidDataException("a pose that is not a number reached the game");
             }
             return replay.WasTruncated ? FuzzOutcome.ClearError : FuzzOutcome.Accepted;
         }
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static FuzzOutcome FeedWav(byte[] input)
     {

@@ -51,6 +51,19 @@ public class HostileLaunchTests
         Assert.Contains("is not a regular file", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
+    [LinuxFact]
+    public void WindowSettingsThatAreAPipe_GiveDefaults_WithAWarning_AndStayPut()
+    {
+        var dir = NewFolder();
+        var pipe = Fifo(dir);
+        File.Move(pipe, Path.Combine(dir, DesktopSettings.FileName));
+        var warnings = new List<string>();
+        var s = DesktopSettings.Load(dir, warnings.Add);
+        Assert.Equal(new DesktopSettings().Width, s.Width);
+        Assert.Contains("not a regular file", Assert.Single(warnings));
+        Assert.Equal(FileKind.Other, SafeFile.KindOf(Path.Combine(dir, DesktopSettings.FileName)));
+    }
+
     [Fact]
     public void ADeepLinkTooLongToHandOver_IsRefusedWithOneLine()
     {
