@@ -8,7 +8,7 @@ namespace Manor.Engine.Platform;
 /// presence, leaderboards and achievements, with room for simulated other users (tests and seed data). Every
 /// statement is parameterised; names are stored verbatim. The schema's version is the database's user_version
 /// and is brought up to date step by step when opened. The journal is written ahead (WAL). A database that cannot
-/// be opened or fails its integrity check is kept aside ("store.db.corrupt-&lt;time&gt;") and recreated, with a
+/// be opened, fails its integrity check or lacks a table or column of this game's schema is kept aside ("store.db.corrupt-&lt;time&gt;") and recreated, with a
 /// warning; if even that fails, or the database comes from a newer game, the store runs in memory for the session
 /// and leaves the file alone. Main thread only.
 /// </summary>
@@ -207,7 +207,9 @@ public sealed class LocalStoreBackend : IStoreBackend
         try
         {
             c.Open();
-            string check = Convert.ToString(Scalar(c, "PRAGMA quick_check")) ?? "";
+            // The full check, not the quick one: the quick one leaves out whether the indexes match their tables, and
+            // a database that passed it was still found broken after a run. The store is small; this costs little.
+            string check = Convert.ToString(Scalar(c, "PRAGMA integrity_check(1)")) ?? "";
             if (check != "ok") { problem = "integrity check failed: " + check; c.Dispose(); return OpenOutcome.Broken; }
             long version = Convert.ToInt64(Scalar(c, "PRAGMA user_version"));
             if (version > SchemaVersion)

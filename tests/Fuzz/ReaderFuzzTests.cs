@@ -32,6 +32,7 @@ public sealed class ReaderFuzzTests : IClassFixture<ReaderFuzzTests.Harness>
         var report = fuzz.Run(reader, cases, seed: 24);
         Assert.True(report.Crashes == 0, report + "\n" + string.Join("\n", report.Failures));
         Assert.Equal(cases, report.Accepted + report.ClearErrors);
+        Assert.Equal(0, report.LeftBroken); // no database the store kept using fails the full integrity check afterwards
         Assert.True(report.ClearErrors > 0, "the mutations never broke a file: " + report);
     }
 }
