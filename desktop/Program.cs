@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using Manor.Engine;
 using Manor.Engine.Platform;
 using Manor.Engine.Scenes;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Manor.Desktop;
 using Manor.Desktop.Input;
 using Manor.Engine.Xr;
+using Manor.Game.Host;
 
 namespace Manor.Tests.Desktop;
 
