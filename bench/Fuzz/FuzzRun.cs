@@ -1,4 +1,4 @@
-using Manor.Desktop;
+using Manor.Game.Host;
 using Manor.Engine.Scenes;
 
 namespace Manor.Fuzz;

@@ -122,7 +122,7 @@ public sealed class LocalStoreBackend : IStoreBackend
         catch
         {
             // Half open is not open: the next request tries again, and this one answers with an error.
-            conn.Dispose();
+            conn?.Dispose();
             conn = null;
             throw;
         }

@@ -1,6 +1,6 @@
-using Manor.Desktop;
+using Manor.Game.Host;
 using Manor.Fuzz;
-using Manor.Tests.Platform;
+using Manor.Tests.Engine.Platform;
 
 namespace Manor.Tests.Fuzz;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Physics;
-using Manor.Tests.Physics;
 
 namespace Manor.Tests.Engine.Physics;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Manor.Engine;
 using Manor.Engine.Platform;
 using Manor.Tests.Desktop;
-using Manor.Tests.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Manor.Tests.Engine.Platform;

@@ -1,6 +1,6 @@
-using Manor.Desktop;
+using Manor.Game.Host;
 using Manor.Engine.Scenes;
-using Manor.Tests.Scenes;
+using Manor.Tests.Engine.Scenes;
 
 namespace Manor.Tests.Engine.Scenes;
 
