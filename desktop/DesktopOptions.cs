@@ -107,6 +107,9 @@ public sealed class DesktopOptions
         if (o.MicFile != null && SafeFile.Problem(o.MicFile, WavStream.MaxFileBytes) is { } micProblem) o.Error = $"option '--mic-file': '{o.MicFile}' cannot be used: {micProblem}";
         else if (o.Replay != null && SafeFile.Problem(o.Replay, ReplayInput.MaxFileBytes) is { } replayProblem) o.Error = $"option '--replay': '{o.Replay}' cannot be used: {replayProblem}";
         else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
+        // Opening a pipe to write waits for a reader that may never come; a device is not a recording.
+        else if (o.Record != null && SafeFile.KindOf(o.Record) is FileKind.Other or FileKind.Directory) o.Error = $"option '--record': '{o.Record}' is not a regular file";
+        else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";

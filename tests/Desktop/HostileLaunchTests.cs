@@ -43,6 +43,7 @@ public class HostileLaunchTests
     [LinuxTheory]
     [InlineData("--replay")]
     [InlineData("--mic-file")]
+    [InlineData("--record")]
     public void APipeGivenAsAFile_IsRefusedWithOneLine_NotWaitedOn(string option)
     {
         var dir = NewFolder();
