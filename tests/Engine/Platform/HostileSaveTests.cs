@@ -76,7 +76,7 @@ public class HostileSaveTests
         Assert.True(File.Exists(dir.File(".notes.tmp")));
     }
 
-    [LinuxFact]
+    [LinuxFact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void AnExistingDataFolder_KeepsItsMode_AFolderTheGameMakesIsTheOwners()
     {
         using var dir = new TempDataFolder();
