@@ -36,6 +36,12 @@ public static class Program
         if (args.Contains("--kill-test")) { Environment.ExitCode = Manor.Fuzz.KillTest.Run(args); return; }
         i = Array.IndexOf(args, "--kill-child");
         if (i >= 0) { Environment.ExitCode = Manor.Fuzz.KillTest.Child(args[i + 1], long.Parse(args[i + 2], System.Globalization.CultureInfo.InvariantCulture)); return; }
+        // --load-boards [--players N] [--seconds S] [--db CONNECTION]: simulated players against the board server.
+        if (Array.IndexOf(args, "--load-boards") >= 0)
+        {
+            Environment.ExitCode = Online.BoardLoadTest.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -63,14 +63,15 @@ public static class DataFolder
         "." + fileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
 
     /// <summary>
-    /// Removes temporary files ".name.pid.tmp" left in the folder by runs of the game that were killed while
-    /// writing (their process is gone); returns how many. Files of a process that still runs are left alone.
+    /// Removes temporary files ".name.pid.tmp" (and "name.pid.tmp") left in the folder by runs of the game that were
+    /// killed while writing (their process is gone); returns how many. Files of a process that still runs, and
+    /// files not named so, are left alone.
     /// </summary>
     public static int RemoveStaleTemporaryFiles(string path)
     {
         int removed = 0;
         IEnumerable<string> files;
-        try { files = Directory.EnumerateFiles(path, ".*.tmp").ToList(); }
+        try { files = Directory.EnumerateFiles(path, "*.tmp").ToList(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         foreach (var f in files)
         {

@@ -68,10 +68,12 @@ public class HostileSaveTests
     {
         using var dir = new TempDataFolder();
         File.WriteAllText(dir.File(".prefs.json.2147483646.tmp"), "{"); // no such process
+        File.WriteAllText(dir.File("online.json.2147483645.tmp"), "[");
         File.WriteAllText(dir.File($".prefs.json.{Environment.ProcessId}.tmp"), "{"); // ours: being written
         File.WriteAllText(dir.File(".notes.tmp"), "the player's"); // not a name the game makes
         using var w = dir.NewWorld();
         Assert.False(File.Exists(dir.File(".prefs.json.2147483646.tmp")));
+        Assert.False(File.Exists(dir.File("online.json.2147483645.tmp")));
         Assert.True(File.Exists(dir.File($".prefs.json.{Environment.ProcessId}.tmp")));
         Assert.True(File.Exists(dir.File(".notes.tmp")));
     }
