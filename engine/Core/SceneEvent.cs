@@ -60,6 +60,48 @@ public sealed class SceneEventListener
         cached.Invoke(receiver, args);
     }
 
+    MethodInfo? cachedMany;
+    Type? cachedManyType;
+
+    /// <summary>
+    /// A dynamic listener of an event with several arguments: the operation that takes all of them (in order)
+    /// gets them; a listener without the dynamic flag, or with no such operation, is invoked as for one argument.
+    /// </summary>
+    internal void InvokeMany(World? world, object?[] eventArgs)
+    {
+        if (!PassEventArgument || !EngineObject.Exists(Target) || string.IsNullOrEmpty(ComponentType)
+            || ComponentType == "GameObject" || ComponentType == "Transform")
+        {
+            Invoke(world, null, false);
+            return;
+        }
+        Component? comp = null;
+        foreach (var c in Target!.components)
+            if (!c.IsDestroyed && (c.GetType().Name == ComponentType || c.GetType().FullName == ComponentType)) { comp = c; break; }
+        if (comp == null) { Invoke(world, null, false); return; }
+        var rtype = comp.GetType();
+        if (cachedManyType != rtype)
+        {
+            cachedManyType = rtype;
+            cachedMany = null;
+            foreach (var m in rtype.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != Method) continue;
+                var ps = m.GetParameters();
+                if (ps.Length != eventArgs.Length) continue;
+                bool fits = true;
+                for (int i = 0; i < ps.Length && fits; i++)
+                    fits = eventArgs[i] == null || ps[i].ParameterType.IsInstanceOfType(eventArgs[i]) || IsConvertible(eventArgs[i]!, ps[i].ParameterType);
+                if (fits) { cachedMany = m; break; }
+            }
+        }
+        if (cachedMany == null) { Invoke(world, eventArgs.Length > 0 ? eventArgs[0] : null, eventArgs.Length > 0); return; }
+        var types = cachedMany.GetParameters();
+        var args = new object?[eventArgs.Length];
+        for (int i = 0; i < args.Length; i++) args[i] = ConvertArg(eventArgs[i], types[i].ParameterType);
+        cachedMany.Invoke(comp, args);
+    }
+
     static MethodInfo? FindMethod(Type t, string name, bool withArg, object? arg)
     {
         const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
@@ -115,6 +157,20 @@ public class SceneEvent
         }
     }
 
+    internal void InvokeManyCore(object?[] args)
+    {
+        for (int i = 0; i < Listeners.Count; i++)
+        {
+            try { Listeners[i].InvokeMany(null, args); }
+            catch (Exception e) { LogFailure(null, Listeners[i], e); }
+        }
+        for (int i = 0; i < runtime.Count; i++)
+        {
+            try { runtime[i](); }
+            catch (Exception e) { LogFailure(null, null, e); }
+        }
+    }
+
     static void LogFailure(World? world, SceneEventListener? l, Exception e)
     {
         var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
@@ -154,8 +210,9 @@ public class SceneEvent<T> : SceneEvent
 }
 
 /// <summary>
-/// A scene event with two arguments for code listeners (the hand toolkit's collider events pass the grabber and
-/// its colliders). Listeners bound in scene data take no argument or their own fixed one.
+/// A scene event with two arguments (the hand toolkit's collider events pass the grabber and its colliders, a
+/// knocker its count). Listeners bound in scene data take no argument or their own fixed one; a dynamic one gets
+/// both arguments when its operation takes both.
 /// </summary>
 public class SceneEvent<T1, T2> : SceneEvent
 {
@@ -166,7 +223,8 @@ public class SceneEvent<T1, T2> : SceneEvent
 
     public void Invoke(T1 arg1, T2 arg2)
     {
-        InvokeCore(null, null, false);
+        if (Listeners.Count > 0) InvokeManyCore(new object?[] { arg1, arg2 });
+        else InvokeCore(null, null, false);
         for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg1, arg2);
     }
 
@@ -175,5 +233,28 @@ public class SceneEvent<T1, T2> : SceneEvent
     {
         code?.Invoke(arg1, arg2);
         list?.Invoke(arg1, arg2);
+    }
+}
+
+/// <summary>A scene event with three arguments (a lever's new and previous level); see the two-argument form.</summary>
+public class SceneEvent<T1, T2, T3> : SceneEvent
+{
+    readonly List<Action<T1, T2, T3>> runtimeTyped = new();
+
+    public void AddListener(Action<T1, T2, T3> a) => runtimeTyped.Add(a);
+    public void RemoveListener(Action<T1, T2, T3> a) => runtimeTyped.Remove(a);
+
+    public void Invoke(T1 arg1, T2 arg2, T3 arg3)
+    {
+        if (Listeners.Count > 0) InvokeManyCore(new object?[] { arg1, arg2, arg3 });
+        else InvokeCore(null, null, false);
+        for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg1, arg2, arg3);
+    }
+
+    /// <summary>The toolkit convention: the code delegate first, then the scene list.</summary>
+    public static void Raise(Action<T1, T2, T3>? code, SceneEvent<T1, T2, T3>? list, T1 arg1, T2 arg2, T3 arg3)
+    {
+        code?.Invoke(arg1, arg2, arg3);
+        list?.Invoke(arg1, arg2, arg3);
     }
 }

@@ -30,7 +30,7 @@ internal static class SceneEvents
         bool ok = true;
         for (int i = 0; i < v.Items.Count; i++)
         {
-            var l = Listener(v.Items[i], argType, c, $"{field}[{i}]");
+            var l = Listener(v.Items[i], argType, EventArgumentTypes(eventType), c, $"{field}[{i}]");
             if (l != null) ev.Listeners.Add(l);
             else ok = false;
         }
@@ -45,7 +45,29 @@ internal static class SceneEvents
         return null;
     }
 
-    static SceneEventListener? Listener(DataNode n, Type? argType, ValueContext c, string field)
+    /// <summary>The arguments of an event with two or three of them, else null.</summary>
+    static Type[]? EventArgumentTypes(Type t)
+    {
+        for (var ty = t; ty != null; ty = ty.BaseType)
+        {
+            if (!ty.IsGenericType) continue;
+            var d = ty.GetGenericTypeDefinition();
+            if (d == typeof(SceneEvent<,>) || d == typeof(SceneEvent<,,>)) return ty.GetGenericArguments();
+        }
+        return null;
+    }
+
+    static bool TakesAll(Type receiver, string method, Type[] args) =>
+        receiver.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m =>
+        {
+            if (m.Name != method) return false;
+            var ps = m.GetParameters();
+            if (ps.Length != args.Length) return false;
+            for (int i = 0; i < ps.Length; i++) if (!ps[i].ParameterType.IsAssignableFrom(args[i])) return false;
+            return true;
+        });
+
+    static SceneEventListener? Listener(DataNode n, Type? argType, Type[]? argTypes, ValueContext c, string field)
     {
         if (n.Kind != DataKind.Object)
         {
@@ -95,7 +117,16 @@ internal static class SceneEvents
         }
 
         object? argument = null;
-        if (dynamic)
+        if (dynamic && argTypes != null)
+        {
+            if (argNode != null) { c.Error(argNode.Line, field, "a dynamic listener takes the event's arguments; remove \"arg\""); return null; }
+            if (!TakesAll(receiverType, method, argTypes))
+            {
+                c.Error(methodNode.Line, field, $"{receiverType.Name}.{method} does not take ({string.Join(", ", argTypes.Select(ValueConverter.Friendly))})");
+                return null;
+            }
+        }
+        else if (dynamic)
         {
             if (argType == null) { c.Error(n.Line, field, "\"dynamic\" passes the event's argument, but this event has none"); return null; }
             if (argNode != null) { c.Error(argNode.Line, field, "a dynamic listener takes the event's argument; remove \"arg\""); return null; }
