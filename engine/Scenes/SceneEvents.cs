@@ -110,7 +110,7 @@ internal static class SceneEvents
         var argNode = n["arg"];
         string method = methodNode.String!;
         var candidates = Candidates(receiverType, method);
-        if (candidates.Count == 0)
+        if (candidates.Count == 0 && !(dynamic && argTypes != null && TakesAll(receiverType, method, argTypes)))
         {
             c.Error(methodNode.Line, field, $"{receiverType.Name} has no public operation '{method}'");
             return null;
