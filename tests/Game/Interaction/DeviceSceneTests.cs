@@ -87,6 +87,22 @@ public class DeviceSceneTests
     }
 
     [Fact]
+    public void CloseDoor_OnAClosedDoor_DoesNothing_AndOpenDoor_WhileARoutineRuns_KeepsThatRoutine()
+    {
+        using var t = new DeviceScene();
+        var door = t.Get<KinoraDoor>(Door);
+        door.CloseDoor();
+        Assert.False(door.areClosingOrOpening);
+        Assert.Null(door.closeCoroutine);
+        door.OpenDoor();
+        var running = door.openCoroutine;
+        Assert.NotNull(running);
+        t.Step(5);
+        door.OpenDoor();
+        Assert.Same(running, door.openCoroutine);
+    }
+
+    [Fact]
     public void LockedDoor_IgnoresTheHand_ButOpensByItsRoutine()
     {
         using var t = new DeviceScene();
