@@ -20,7 +20,8 @@ public class KinoraDoorSliding : KinoraDoor
     public int frequancy = 100;
     [NotSerialized] public Vector3 startingPosition;
 
-    static readonly WaitSeconds OffWait = new(0.1f);
+    /// <summary>Seconds after each frame's scheduling at which both controllers are silenced.</summary>
+    public const float OffDelay = 0.1f;
 
     public KinoraDoorSliding()
     {
@@ -48,20 +49,32 @@ public class KinoraDoorSliding : KinoraDoor
                 Pulse(insideHandle, frequancy, strength);
                 Pulse(outsideHandle, frequancy, strength);
             }
-            // Started every frame on purpose: each one silences both controllers 0.1 s later, and the next
-            // frame's pulse starts them again while the leaf keeps moving.
-            StartRoutine(VibrationOff());
+            // One silence is scheduled every frame on purpose: each one stops both controllers 0.1 s later, and
+            // the next frame's pulse starts them again while the leaf keeps moving.
+            ScheduleVibrationOff();
             if (v > ClosedSpeed) areClosed = false;
         }
         PositionFix();
     }
 
-    IEnumerator VibrationOff()
+    // The pending silences, as the game times (scaled, like a routine's wait) at which they fall due. A queue
+    // rather than one routine per frame, so that a frame allocates nothing; they fall due after every frame's
+    // updates and routines, as a routine's would.
+    readonly Queue<double> vibrationOffAt = new(32);
+
+    void ScheduleVibrationOff() => vibrationOffAt.Enqueue(Time.TimeAsDouble + OffDelay);
+
+    protected override void LateUpdate()
     {
-        yield return OffWait;
+        if (vibrationOffAt.Count == 0) return;
+        double now = Time.TimeAsDouble;
         var xr = World.GetModule<XrInput>();
-        xr.SetVibration(ControllerSide.Left, 0f, 0f);
-        xr.SetVibration(ControllerSide.Right, 0f, 0f);
+        while (vibrationOffAt.Count > 0 && vibrationOffAt.Peek() <= now + 1e-9)
+        {
+            vibrationOffAt.Dequeue();
+            xr.SetVibration(ControllerSide.Left, 0f, 0f);
+            xr.SetVibration(ControllerSide.Right, 0f, 0f);
+        }
     }
 
     /// <summary>The leaf chases the grab point along the sliding axis at ten times the separation per second, over its mass.</summary>

@@ -36,7 +36,7 @@ internal static class DeviceScripts
 
     public static (Vector3 position, float grip) DoorHand(int f)
     {
-        var rest = new Vector3(-2.8f, 1.25f, 0.95f);
+        var rest = new Vector3(-2.55f, 1.25f, 1.2f);
         if (f < 60) return (Ease(rest, DoorHandle(0f), f, 10, 60), 0f);
         if (f < 80) return (DoorHandle(0f), 1f);
         float t = Math.Clamp((f - 80) / 140f, 0f, 1f);
@@ -52,11 +52,11 @@ internal static class DeviceScripts
         return (Ease(TurnKnob(1f), rest, f, 325, 370), f < 325 ? 1f : 0f);
     }
 
-    public static void WriteDoor(string path) => Write(path, 2, DoorFrames, TutorialRig, new Vector3(-3.05f, 1.6f, 0.45f),
-        Quaternion.CreateFromYawPitchRoll(8f * MathF.PI / 180f, 16f * MathF.PI / 180f, 0f), DoorHand);
+    public static void WriteDoor(string path) => Write(path, 2, DoorFrames, TutorialRig, new Vector3(-2.75f, 1.62f, 0.85f),
+        Quaternion.CreateFromYawPitchRoll(-18f * MathF.PI / 180f, 6f * MathF.PI / 180f, 0f), DoorHand);
 
-    public static void WriteCorner(string path) => Write(path, 1, CornerFrames, MenuRig, new Vector3(2.55f, 1.6f, 1.0f),
-        Quaternion.CreateFromYawPitchRoll(4f * MathF.PI / 180f, 14f * MathF.PI / 180f, 0f), CornerHand);
+    public static void WriteCorner(string path) => Write(path, 1, CornerFrames, MenuRig, new Vector3(2.65f, 1.62f, 0.8f),
+        Quaternion.CreateFromYawPitchRoll(0f, 12f * MathF.PI / 180f, 0f), CornerHand);
 
     static void Write(string path, int scene, int frames, Vector3 rig, Vector3 headWorld, Quaternion headRotation, Func<int, (Vector3, float)> right)
     {
