@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Manor.Desktop;

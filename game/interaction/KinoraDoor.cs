@@ -4,7 +4,7 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
-using Manor.Game;
+using Manor.Game.Shared;
 
 namespace Manor.Game.Interaction;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Shared;
 
 namespace Manor.Game.Interaction;
 

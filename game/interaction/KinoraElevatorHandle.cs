@@ -1,7 +1,7 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Audio;
-using Manor.Game;
+using Manor.Game.Shared;
 
 namespace Manor.Game.Interaction;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
-using Manor.Game;
+using Manor.Game.Shared;
 
 namespace Manor.Game.Interaction;
 

@@ -1,6 +1,6 @@
 using Manor.Engine;
 using Manor.Engine.UI;
-using Manor.Game;
+using Manor.Game.Shared;
 
 namespace Manor.Game.Interaction;
 

@@ -5,8 +5,8 @@ using Manor.Engine.Audio;
 using Manor.Engine.Physics;
 using Manor.Engine.UI;
 using Manor.Engine.Xr;
-using Manor.Game;
 using Manor.Game.Interaction;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Interaction;
 
@@ -26,9 +26,9 @@ public class DeviceSceneTests
     }
 
     /// <summary>Takes the inside handle with the head in front of the door (its inside), and sweeps the hand along the swing.</summary>
-    static void SwingByHand(DeviceScene t, KinoraDoor door, float fromDegrees, float toDegrees, int frames, List<string>? sounds = null)
+    static void SwingByHand(ScenePlay t, KinoraDoor door, float fromDegrees, float toDegrees, int frames, List<string>? sounds = null)
     {
-        t.Head(door.insideHandle.Transform.Position + new Vector3(0.3f, 0.6f, -0.8f));
+        t.HeadAt(door.insideHandle.Transform.Position + new Vector3(0.3f, 0.6f, -0.8f));
         t.Take(R, door.insideHandle);
         Assert.Same(t.Grabber(R), door.insideHandle.CurrentGrabber);
         for (int i = 1; i <= frames; i++)
@@ -44,7 +44,7 @@ public class DeviceSceneTests
     [InlineData(330, "knock")]  // a slow one, between 0.2 and 0.7 m/s: the soft sound
     public void HingedDoor_OpenedByTheHand_StopsAtItsBlocker_WithTheSoundOfItsSpeed(int frames, string sound)
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoor>(Door);
         var hinge = t.Get<HingeJoint>(Door);
         Assert.True(door.areClosed);
@@ -62,7 +62,7 @@ public class DeviceSceneTests
     [InlineData(false, false)] // pushed shut by the hand: stays unlocked
     public void HingedDoor_WithLockOnClose_LocksOnlyAfterARoutineClose(bool byRoutine, bool locked)
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoor>(Door);
         door.lockDoorOnClose = true;
         SwingByHand(t, door, 0f, -60f, 60);
@@ -89,7 +89,7 @@ public class DeviceSceneTests
     [Fact]
     public void CloseDoor_OnAClosedDoor_DoesNothing_AndOpenDoor_WhileARoutineRuns_KeepsThatRoutine()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoor>(Door);
         door.CloseDoor();
         Assert.False(door.areClosingOrOpening);
@@ -105,7 +105,7 @@ public class DeviceSceneTests
     [Fact]
     public void LockedDoor_IgnoresTheHand_ButOpensByItsRoutine()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoor>(Door);
         var hinge = t.Get<HingeJoint>(Door);
         door.LockDoor();
@@ -123,13 +123,13 @@ public class DeviceSceneTests
     [Fact]
     public void HandleTakenFromTheWrongSide_IsDroppedAtOnce_AndLeavesNothingHalfWay()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoor>(Door);
         var h = door.insideHandle;
         var events = new List<string>();
         h.Grabbed += _ => events.Add("grabbed");
         h.Released += _ => events.Add("released");
-        t.Head(h.Transform.Position + new Vector3(0.3f, 0.6f, 1.2f)); // behind the door
+        t.HeadAt(h.Transform.Position + new Vector3(0.3f, 0.6f, 1.2f)); // behind the door
         var g = t.Grabber(R);
         t.Hand(R, h.GrabPivot.Transform.Position + new Vector3(0, 0, -0.07f)); // clear of the other face's handle
         t.Step(3);
@@ -150,11 +150,11 @@ public class DeviceSceneTests
     [Fact]
     public void SlidingDoor_FollowsTheHandAlongItsTrack_StaysOnItsLine_AndClosesByItsRoutine()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var door = t.Get<KinoraDoorSliding>("Station_SlidingDoor/Leaf");
         var start = door.Transform.Position;
         var h = door.insideHandle;
-        t.Head(h.Transform.Position + new Vector3(0.3f, 0.6f, -0.8f));
+        t.HeadAt(h.Transform.Position + new Vector3(0.3f, 0.6f, -0.8f));
         t.Take(R, h);
         var p = h.GrabPivot.Transform.Position;
         t.Sweep(R, p, p + new Vector3(1.0f, 0.1f, -0.05f), 150);
@@ -205,7 +205,7 @@ public class DeviceSceneTests
     [Fact]
     public void NotchedLever_SweptSlowly_LeavesEntersAndChangesEachLevelInOrder()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var lever = t.Get<KinoraElevatorHandle>("Station_Lever/Arm/Knob");
         Assert.Equal((5, 0), (lever.numberOfLevels, lever.CurrentLevel));
         var log = Record(lever);
@@ -226,7 +226,7 @@ public class DeviceSceneTests
     [InlineData(4, 0.62f, 2, 3)]
     public void NotchedLever_ReleasedBetweenNotches_SettlesInTheNearest(int from, float ratio, int level, int previous)
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var lever = t.Get<KinoraElevatorHandle>("Station_Lever/Arm/Knob");
         lever.startingLevel = from;
         lever.repositionLever();
@@ -252,7 +252,7 @@ public class DeviceSceneTests
     [Fact]
     public void Pause_WhileHoldingTheLever_LeavesItsVolumeAndPulsesFinite()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var lever = t.Get<KinoraElevatorHandle>("Station_Lever/Arm/Knob");
         var xr = t.World.GetModule<XrInput>();
         t.Take(R, lever);
@@ -274,14 +274,14 @@ public class DeviceSceneTests
     const string Ring = "Station_Knocker/Hinge/Ring";
 
     /// <summary>Where the ring's grab pivot is at a swing ratio (0 at rest, 1 raised 75 degrees toward -z).</summary>
-    static Vector3 RingAt(DeviceScene t, float ratio)
+    static Vector3 RingAt(ScenePlay t, float ratio)
     {
-        var rest = t.Get("Station_Knocker/Rest/Pivot").Transform;
-        var hinge = t.Get("Station_Knocker/Rest").Transform.Position;
+        var rest = t.Object("Station_Knocker/Rest/Pivot").Transform;
+        var hinge = t.Object("Station_Knocker/Rest").Transform.Position;
         return hinge + Vector3.Transform(rest.Position - hinge, Mathx.AngleAxis(75f * ratio, Mathx.Right));
     }
 
-    static void Knock(DeviceScene t)
+    static void Knock(ScenePlay t)
     {
         t.Sweep(R, RingAt(t, 0f), RingAt(t, 0.8f), 30);
         t.Step(10);
@@ -292,7 +292,7 @@ public class DeviceSceneTests
     [Fact]
     public void Knocker_ThreeKnocks_Count1_2_3_OnTheCounter()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var k = t.Get<KinoraKnocker>(Ring);
         var counts = new List<int>();
         k.Knocked += (_, n) => counts.Add(n);
@@ -311,7 +311,7 @@ public class DeviceSceneTests
     [InlineData(false, 1)]
     public void Knocker_ReleasedRaised_FallsBack_AndItsLandingCountsOnlyWhenAllowed(bool onlyWhenGrabbed, int knocks)
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var k = t.Get<KinoraKnocker>(Ring);
         k.registerOnlyWhenGrabbed = onlyWhenGrabbed;
         t.Take(R, k);
@@ -328,7 +328,7 @@ public class DeviceSceneTests
     [Fact]
     public void OldKnocker_LiftedAndDropped_KnocksOncePerLanding()
     {
-        using var t = new DeviceScene();
+        using var t = new ScenePlay(2, saves: true);
         var k = t.Get<KinoraKnockerOld>("Station_KnockerOld/Hammer");
         t.Step(60); // settles on its stud: one contact
         int resting = k.knockCount;

@@ -7,6 +7,7 @@ using Manor.Engine.Xr;
 using Manor.Game.Interaction;
 using Manor.Game.Menus;
 using Manor.Tests.Game.Interaction;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Menus;
 
@@ -17,7 +18,7 @@ public class SettingsCornerTests
     const string Corner = "SettingsCorner";
     const int Settle = 72 * 3 + 10; // the levers ignore contacts for their first 3 s
 
-    static KinoraElevatorHandle Lever(DeviceScene t, string name) => t.Get<KinoraElevatorHandle>($"{Corner}/{name}/Arm/Knob");
+    static KinoraElevatorHandle Lever(ScenePlay t, string name) => t.Get<KinoraElevatorHandle>($"{Corner}/{name}/Arm/Knob");
 
     /// <summary>Where a settings lever's knob is at a ratio: its arm turns about x from -35 to +35 degrees.</summary>
     static Vector3 KnobAt(KinoraElevatorHandle lever, float ratio)
@@ -28,7 +29,7 @@ public class SettingsCornerTests
     }
 
     /// <summary>Takes a lever's knob, moves it slowly to a ratio and lets go.</summary>
-    static void Move(DeviceScene t, KinoraElevatorHandle lever, float to, bool release = true)
+    static void Move(ScenePlay t, KinoraElevatorHandle lever, float to, bool release = true)
     {
         float from = lever.currentRatio;
         t.Take(R, lever);
@@ -40,15 +41,15 @@ public class SettingsCornerTests
         t.Step(20);
     }
 
-    static bool Lit(DeviceScene t, string lamp) =>
+    static bool Lit(ScenePlay t, string lamp) =>
         t.Get<button_Lamp_State>($"{Corner}/{lamp}").instancedMaterial!.GetColor(button_Lamp_State.EmissiveProperty).R > 0.5f;
 
-    static PlayerController Controller(DeviceScene t) => t.World.FindFirst<PlayerController>()!;
+    static PlayerController Controller(ScenePlay t) => t.World.FindFirst<PlayerController>()!;
 
     [Fact]
     public void FreshStore_SmoothTurningAt0_3_AndA45DegreeRatchet_WithLeversAndLampsToMatch()
     {
-        using var t = new DeviceScene(1);
+        using var t = new ScenePlay(1, saves: true);
         t.Step(5);
         var pc = Controller(t);
         Assert.False(pc.SnapRotation);
@@ -56,8 +57,8 @@ public class SettingsCornerTests
         Assert.Equal(45f, pc.RotationRatchet);
         Assert.Equal((0, 0, 1), (Lever(t, "Lever_Turn").CurrentLevel, Lever(t, "Lever_Speed").CurrentLevel, Lever(t, "Lever_Angle").CurrentLevel));
         Assert.Equal((true, false, true, false), (Lit(t, "Lamp_A"), Lit(t, "Lamp_B"), Lit(t, "Lamp_C"), Lit(t, "Lamp_D")));
-        Assert.True(t.Get($"{Corner}/Text_Speed").ActiveSelf);
-        Assert.False(t.Get($"{Corner}/Text_Degree").ActiveSelf);
+        Assert.True(t.Object($"{Corner}/Text_Speed").ActiveSelf);
+        Assert.False(t.Object($"{Corner}/Text_Degree").ActiveSelf);
         Assert.True(t.Get<Animator>($"{Corner}/Dial_Turn").GetBool("LeftorRight"));
         // the quality lever keeps its scene position and the engine the headset's level
         Assert.Equal(0, Lever(t, "Lever_Quality").CurrentLevel);
@@ -79,7 +80,7 @@ public class SettingsCornerTests
     public void EachLeversChoice_IsAppliedAtOnce_AndSurvivesARestart(string lever, float ratio, string key, int stored)
     {
         string data = Path.Combine(Path.GetTempPath(), "manor-settings-" + Guid.NewGuid().ToString("N"));
-        using (var t = new DeviceScene(1, data))
+        using (var t = new ScenePlay(1, dataDir: data))
         {
             t.Step(Settle);
             Move(t, Lever(t, lever), ratio);
@@ -88,7 +89,7 @@ public class SettingsCornerTests
         }
         try
         {
-            using var again = new DeviceScene(1, data);
+            using var again = new ScenePlay(1, dataDir: data);
             again.Step(5);
             Assert.Equal(stored, again.World.GetModule<Preferences>().GetInt(key, -1));
             if (key != Lever_PC_Settings.QualityKey) AssertApplied(again, key, stored); // quality waits for the headset's choice at start
@@ -98,7 +99,7 @@ public class SettingsCornerTests
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 
-    static void AssertApplied(DeviceScene t, string key, int stored)
+    static void AssertApplied(ScenePlay t, string key, int stored)
     {
         var pc = Controller(t);
         switch (key)
@@ -113,14 +114,14 @@ public class SettingsCornerTests
     [Fact]
     public void SnapMode_ShowsTheAngleLabelAndLamps_AndSmoothModeBringsTheStoredSpeedBack()
     {
-        using var t = new DeviceScene(1);
+        using var t = new ScenePlay(1, saves: true);
         t.Step(Settle);
         Move(t, Lever(t, "Lever_Speed"), 1f); // slow
         Assert.Equal((false, true), (Lit(t, "Lamp_C"), Lit(t, "Lamp_D")));
         Move(t, Lever(t, "Lever_Turn"), 1f); // snap
         Assert.True(Controller(t).SnapRotation);
-        Assert.False(t.Get($"{Corner}/Text_Speed").ActiveSelf);
-        Assert.True(t.Get($"{Corner}/Text_Degree").ActiveSelf);
+        Assert.False(t.Object($"{Corner}/Text_Speed").ActiveSelf);
+        Assert.True(t.Object($"{Corner}/Text_Degree").ActiveSelf);
         Assert.Equal((false, true), (Lit(t, "Lamp_C"), Lit(t, "Lamp_D"))); // lamp D: 45 degrees, the stored angle
         Assert.True(t.Get<Animator>($"{Corner}/Legend").GetBool("legend"));
         // the speed lever still works in snap mode
@@ -129,13 +130,13 @@ public class SettingsCornerTests
         Move(t, Lever(t, "Lever_Turn"), 0f); // smooth again: the speed lamps show normal
         Assert.False(Controller(t).SnapRotation);
         Assert.Equal((true, false), (Lit(t, "Lamp_C"), Lit(t, "Lamp_D")));
-        Assert.True(t.Get($"{Corner}/Text_Speed").ActiveSelf);
+        Assert.True(t.Object($"{Corner}/Text_Speed").ActiveSelf);
     }
 
     [Fact]
     public void ContactsInTheFirstThreeSeconds_ChangeNothing()
     {
-        using var t = new DeviceScene(1);
+        using var t = new ScenePlay(1, saves: true);
         var prefs = t.World.GetModule<Preferences>();
         Move(t, Lever(t, "Lever_Turn"), 1f);
         Move(t, Lever(t, "Lever_Quality"), 1f);
@@ -150,7 +151,7 @@ public class SettingsCornerTests
     [Fact]
     public void QualityReleasedBeforeAnyContact_StoresAndSetsNothing()
     {
-        using var t = new DeviceScene(1);
+        using var t = new ScenePlay(1, saves: true);
         t.Step(Settle);
         var q = t.World.Rendering().Quality;
         int before = q.CurrentLevel;
@@ -167,7 +168,7 @@ public class SettingsCornerTests
     [Fact]
     public void QualityOnRelease_LightsTheLampsAtOnce_ButStoresOnlyWhenLetGo()
     {
-        using var t = new DeviceScene(1);
+        using var t = new ScenePlay(1, saves: true);
         t.Step(Settle);
         var lever = Lever(t, "Lever_Quality");
         Move(t, lever, 1f, release: false);
