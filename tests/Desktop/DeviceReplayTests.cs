@@ -33,7 +33,8 @@ internal static class DeviceScripts
 
     /// <summary>The settings corner's turning lever knob at a ratio.</summary>
     public static Vector3 TurnKnob(float ratio) =>
-        new Vector3(2.7f - 0.75f, 0.95f, 2.35f) + Vector3.Transform(new Vector3(0, 0.25f, 0), Mathx.AngleAxis(-35f + 70f * ratio, Mathx.Right));
+        new Vector3(2.7f - 0.75f, 0.95f, 2.16f) + Vector3.Transform(Vector3.Transform(new Vector3(0, 0.25f, 0),
+            Mathx.AngleAxis(-35f + 70f * ratio, Mathx.Right)), Mathx.AngleAxis(90f, Mathx.Up)); // the lever stands turned a quarter, swinging left to right
 
     public static (Vector3 position, float grip) DoorHand(int f)
     {
