@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ListMics { get; private set; }
+    /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
+    public Uri? StoreUrl { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
+            .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
             .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
 
     public static string Usage => Declare().Help();
@@ -96,6 +99,11 @@ public sealed class DesktopOptions
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
         o.ListMics = a.Has("--list-mics");
+        if (a.GetText("--store") is { } store)
+        {
+            if (StoreAddress.Parse(store, out var uri) is { } why) o.Error ??= $"option '--store': {why}";
+            o.StoreUrl = uri;
+        }
         if (o.Error != null) return o;
         if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
         else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";

@@ -47,6 +47,15 @@ public sealed class Session : IDisposable
         try { PlatformServices.Configure(World, Host.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { log.Warning($"Platform services: {e.Message}"); }
 
+        var storeUrl = o.StoreUrl;
+        if (storeUrl == null && Host.DataFolder != null && DesktopSettings.Load(Host.DataFolder, log.Warning).StoreUrl is { } saved)
+            StoreAddress.Parse(saved, out storeUrl);
+        if (storeUrl != null)
+        {
+            World.GetModule<StoreService>().UseOnlineBoards(storeUrl);
+            log.Info($"Boards shared through {storeUrl.GetLeftPart(UriPartial.Authority)} (local boards while it cannot be reached)");
+        }
+
         Xr = World.GetModule<XrInput>();
         var headset = o.Headset == "quest" ? HeadsetType.FirstGeneration : HeadsetType.SecondGeneration;
         if (o.Replay != null)
