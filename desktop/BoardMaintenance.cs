@@ -18,9 +18,16 @@ internal static class BoardMaintenance
     public const float MaxSeconds = 15f;
     const string SentLine = "Overwrite send to leaderboard";
 
-    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions o, string data, TextWriter stdout, TextWriter stderr)
     {
-        using var host = new GameHost(new GameHostOptions { Seed = o.Seed, ContentRoot = o.ContentDir, DataDir = o.DataDir, Deterministic = true });
+        // It writes the player's store: not while a windowed game has the folder.
+        using var folderLock = DataFolderLock.TryTake(data, exclusive: false, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"error: {lockProblem} ('{data}')");
+            return 2;
+        }
+        using var host = new GameHost(new GameHostOptions { Seed = o.Seed, ContentRoot = o.ContentDir, DataDir = data, Deterministic = true });
         var world = host.World;
         try { PlatformServices.Configure(world, host.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -30,8 +37,13 @@ internal static class BoardMaintenance
         }
         world.Log.Written += e =>
         {
-            if (e.Level != LogLevel.Info) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
+            if (e.Level is LogLevel.Warning or LogLevel.Error) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
+        // The same boards the game would use: the shared board server when one is set, else the local store.
+        var storeUrl = o.StoreUrl;
+        if (storeUrl == null && DesktopSettings.Load(host.DataFolder, world.Log.Warning).StoreUrl is { } saved)
+            StoreAddress.Parse(saved, out storeUrl);
+        if (storeUrl != null) world.GetModule<StoreService>().UseOnlineBoards(storeUrl);
         // Only the maintenance scene can be loaded in this run.
         host.Scenes.BuildList = BuildList.Parse($$"""{ "scenes": [ { "index": {{BuildIndex}}, "name": "BoardMaintenance", "path": "{{ScenePath}}" } ] }""");
         host.Scenes.FallbackBuildIndex = -1;
@@ -56,7 +68,13 @@ internal static class BoardMaintenance
         }
         StoreMessage<IReadOnlyList<LeaderboardEntry>>? mine = null;
         StoreService.Of(world).GetLeaderboardEntries(board, 1, LeaderboardFilter.None, LeaderboardStartAt.CenteredOnViewer, m => mine = m);
-        world.StepUntil(() => mine != null, 72, GameHost.FrameStep);
+        // A board server answers in real time, not in frames: wait up to ten seconds for the answer.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (mine == null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            world.Step(1, GameHost.FrameStep);
+            if (mine == null && storeUrl != null) Thread.Sleep(10);
+        }
         if (mine == null || mine.IsError || mine.Data.Count == 0)
         {
             stderr.WriteLine($"error: the board \"{board}\" holds no entry for this player after the overwrite");
