@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal JBody? ownBody;          // static colliders and character capsules own a body
     internal int syncedVersion = -1;
     internal bool needsAttach = true;
+    internal bool refusedByPhysics, refusalReported;
     bool movedFlag;
     /// <summary>Moved (or changed) since the last trigger pass; setting it queues the collider for that pass.</summary>
     internal bool MovedForTriggers
