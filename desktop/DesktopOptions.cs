@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     public bool BenchDraw { get; private set; }
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool WritePlan { get; private set; }
+    /// <summary>A named spawn point of the story to start at (with --scene 3).</summary>
+    public string? Spawn { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
@@ -40,6 +43,7 @@ public sealed class DesktopOptions
             .Flag("--help", "show this help and exit", alias: "-h")
             .Flag("--headless", "run without a window or sound card: load --scene, step --frames at 1/72 s, print one summary line")
             .Int("--scene", "N", "build index to start in (default 1, the main menu)", min: 0)
+            .Text("--spawn", "NAME", "with --scene 3: start the story at a named spawn point (gate, hall, library, upper, cellar, ...)")
             .Text("--deeplink", "DEST[:MESSAGE]", "launch as from a deep link (TheGauntlet, Gauntletcompetition, Thedarkness; Normal or Competition)")
             .Option("--headset", "quest|quest2", "the headset to emulate (default quest2)", s =>
                 s.ToLowerInvariant() is "quest" or "quest2" ? s.ToLowerInvariant() : throw new FormatException($"must be quest or quest2, got '{s}'"))
@@ -56,7 +60,8 @@ public sealed class DesktopOptions
             .Flag("--no-vsync", "do not wait for the display's refresh")
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
-            .Flag("--check-content", "load every scene and prefab of the build list and report every error");
+            .Flag("--check-content", "load every scene and prefab of the build list and report every error")
+            .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit");
 
     public static string Usage => Declare().Help();
 
@@ -93,11 +98,14 @@ public sealed class DesktopOptions
         o.BenchDraw = a.Has("--bench-draw");
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
+        o.WritePlan = a.Has("--write-plan");
+        o.Spawn = NonEmpty(o, "--spawn", a.GetText("--spawn"));
         if (o.Error != null) return o;
         if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
         else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";
         else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
+        else if (o.Spawn != null && o.Scene != 3) o.Error = "--spawn names a place in the story: give --scene 3 with it";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;

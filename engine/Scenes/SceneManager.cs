@@ -209,17 +209,41 @@ public sealed class SceneManager : EngineModule
 
     // ------------------------------------------------------------------ the frame
 
+    /// <summary>
+    /// The main-thread time the last frame spent on scene streaming, by kind of work, in stopwatch ticks: taking a
+    /// parsed file over (prepared assets, the builder), build slices, waking a built scene (its Awake and OnEnable
+    /// and the scene-loaded listeners), unloads, and the unused-asset sweep's slices. A single-mode load's whole
+    /// synchronous build counts as build and wake-up too.
+    /// </summary>
+    public StreamingCost LastFrameCost => lastCost;
+
+    StreamingCost cost, lastCost;
+
     protected internal override void EndFrame()
     {
+        cost = default;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (pendingSingle != null)
         {
             var req = pendingSingle;
             pendingSingle = null;
             RunSync(req);
         }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessUnloads();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         AdvanceJobs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         AdvanceSweep();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        cost.Build += t1 - t0;
+        cost.Unload += t2 - t1;
+        cost.Sweep += t4 - t3;
+        // AdvanceJobs splits its own time between hand-off, build and wake-up; whatever else it did is build.
+        long jobs = t3 - t2, split = cost.HandOff + cost.WakeUp + cost.JobBuild;
+        cost.Build += cost.JobBuild + Math.Max(0, jobs - split);
+        cost.JobBuild = 0;
+        lastCost = cost;
     }
 
     void ProcessUnloads()
@@ -265,10 +289,12 @@ public sealed class SceneManager : EngineModule
                     return;
                 }
             }
+            long h0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var parsed = task.IsCompletedSuccessfully ? task.Result : ParsedScene.Failed(job.Entry, task.Exception?.GetBaseException().Message ?? "cancelled");
             World.Assets.AddPrepared(parsed.Assets);
             job.Builder = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
             job.Op.Progress = 0.05f;
+            cost.HandOff += System.Diagnostics.Stopwatch.GetTimestamp() - h0;
         }
         var b = job.Builder;
         if (!b.IsFinished)
@@ -299,7 +325,9 @@ public sealed class SceneManager : EngineModule
         job.Op.Progress = 0.9f;
         if (!job.Op.AllowSceneActivation) return;
         jobs.RemoveAt(0);
+        long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Activate(job.Entry, b, job.Op);
+        cost.WakeUp += System.Diagnostics.Stopwatch.GetTimestamp() - w0;
     }
 
     sealed record SingleRequest(BuildEntry? Entry, string What, SceneOperation Op, bool Fallback);
