@@ -100,7 +100,7 @@ public sealed class Session : IDisposable
         {
             EnsureRig();
             // A tester's jump into the story: the parts around the spawn point load first.
-            if (o.Spawn != null && !Manor.Game.Flow.Vey_Spawn_Point.JumpTo(World, o.Spawn, out var spawnError)) StartError = spawnError;
+            if (o.Spawn != null && !Manor.Game.Flow.Vey_Spawn_Point.JumpTo(World, o.Spawn, out var spawnError, log: false)) StartError = spawnError;
         }
     }
 

@@ -42,7 +42,7 @@ public class Vey_Spawn_Point : Behaviour, IContentCheck
     /// streams as it would have. An unknown name (or a part that does not load) logs one line naming the spawn
     /// points there are and leaves the player where they stand.
     /// </summary>
-    public static bool JumpTo(World world, string name, out string? error)
+    public static bool JumpTo(World world, string name, out string? error, bool log = true)
     {
         error = null;
         var all = All(world);
@@ -50,7 +50,7 @@ public class Vey_Spawn_Point : Behaviour, IContentCheck
         if (spawn == null)
         {
             error = $"no spawn point '{name}' (spawn points: {string.Join(", ", all.Select(p => p.spawnName).Order(StringComparer.Ordinal))})";
-            world.Log.Error(error);
+            if (log) world.Log.Error(error);
             return false;
         }
         var sm = world.GetModule<SceneManager>();
@@ -61,7 +61,7 @@ public class Vey_Spawn_Point : Behaviour, IContentCheck
             if (op.Failed)
             {
                 error = $"spawn point '{name}': build index {index} did not load: {op.FailureMessage}";
-                world.Log.Error(error);
+                if (log) world.Log.Error(error);
                 return false;
             }
         }
@@ -72,7 +72,7 @@ public class Vey_Spawn_Point : Behaviour, IContentCheck
         if (root == null)
         {
             error = $"spawn point '{name}': there is no player rig to place";
-            world.Log.Error(error);
+            if (log) world.Log.Error(error);
             return false;
         }
         root.SetPositionAndRotation(spawn.Transform.Position, spawn.Transform.Rotation);
