@@ -103,7 +103,9 @@ internal static class ManorPlan
         o.Add(Slab("wall", "Porch_Bracket_W", -1.2, 1.88, 19.65, 0.3, 0.04, 0.3, "iron"));
         o.Add(Slab("wall", "Porch_Bracket_E", 1.2, 1.88, 19.65, 0.3, 0.04, 0.3, "iron"));
         o.Add(Inst("lamp", "Porch_Lamp_W", -1.2, 1.9, 19.7));
-        o.Add(Inst("lamp", "Porch_Lamp_E", 1.2, 1.9, 19.7));
+        o.Add(Inst("lamp", "Porch_Lamp_E", 1.2, 1.9, 19.7, overrides: new[] {
+            ("", "+TimelinePlayer", new (string, JsonNode?)[] { ("Asset", "timelines/chandelier_flicker.json"), ("PlayOnAwake", true), ("WrapMode", "Loop") }),
+            ("", "+timeline_autopause", Array.Empty<(string, JsonNode?)>()) }));
 
         // The garden wall of hedges with the gate in it, and the lane outside.
         o.Add(Slab("wall", "Hedge_Front_W", -15.7, 0.9, 0, 28.6, 1.8, 0.8, "hedge"));
@@ -243,7 +245,9 @@ internal static class ManorPlan
         o.Add(Anchor("Hall_ElevatorDoors", 0, 0, 32, comment: "The elevator's doors: the elevator sequence opens and closes them."));
         o.Add(Stream("Elevator_Up", true, Upper, 0, 1, 33.3, 1.6, 2, 1.2));
         // Light: the chandelier, candelabras on the side tables, two clocks, the portraits (five admired make an art lover).
-        o.Add(Inst("chandelier", "Hall_Chandelier", 0, 8.5, 26));
+        o.Add(Inst("chandelier", "Hall_Chandelier", 0, 8.5, 26, overrides: new[] {
+            ("", "+TimelinePlayer", new (string, JsonNode?)[] { ("Asset", "timelines/hall_chandelier_flicker.json"), ("PlayOnAwake", true), ("WrapMode", "Loop") }),
+            ("", "+timeline_autopause", Array.Empty<(string, JsonNode?)>()) }));
         o.Add(Obj("Hall_Chandelier_Chain", new[] { 0.0, 7.9, 26 }, scale: new[] { 0.02, 0.6, 0.02 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:cylinder"), ("SharedMaterial", "mat:iron")) }));
         foreach (var (n, x, z, yaw) in new[] { ("SW", -5.3, 24.0, 90.0), ("NW", -5.3, 29.5, 90.0), ("SE", 5.3, 23.0, -90.0), ("NE", 5.3, 29.5, -90.0) })
         {
@@ -419,9 +423,9 @@ internal static class ManorPlan
         o.Add(Stream("Elevator_Fall", true, Cellar, 0, U + 1, 33.2, 1.6, 2, 1.2));
         o.Root("Elevator_Fall")["active"] = false;
         o.Add(Gate("DollsWing_Visited", 0, U + 1, 48.5, 10, 2, 1.5, activate: new[] { "Elevator_Fall" }));
-        o.Add(Stream("Stream_Hall_Out", false, Hall, 0, U + 1, 35.6, 3, 2, 0.8));
-        o.Add(Stream("Stream_Library_Out", false, Library, 0, U + 1, 35.6, 3, 2, 0.8));
-        o.Add(Stream("Stream_DollsWing_In", true, Dolls, 0, U + 1, 36.6, 8, 2, 0.8));
+        o.Add(Stream("Stream_Hall_Out", false, Hall, 0, U + 1, 35.0, 3, 2, 0.5));
+        o.Add(Stream("Stream_Library_Out", false, Library, 0, U + 1, 36.0, 3, 2, 0.5));
+        o.Add(Stream("Stream_DollsWing_In", true, Dolls, 0, U + 1, 37.0, 8, 2, 0.5));
         o.Add(Inst("candelabra", "Landing_Candelabra", -3.3, U + 0.836, 38.8, 90));
         o.Add(Inst("round_table", "Landing_Table", -3.3, U, 38.8, scale: new[] { 0.5, 1.1, 0.5 }));
         o.Add(Picture("Landing_Portrait", 3.76, U + 1.9, 38, 90));
@@ -522,8 +526,8 @@ internal static class ManorPlan
         // The fallen elevator car, and the player's way out of it.
         o.Add(Inst("elevator_cab", "Cellar_Elevator", 0, C, 33, rot: new[] { 2.0, 180, -3 }));
         o.Add(Obj("SpawnPoint", new[] { 0.0, C + 0.1, 33.3 }, comment: "Where the falling elevator leaves the player."));
-        o.Add(Stream("Stream_Upper_Out", false, Upper, 0, C + 1, 35.8, 4, 2, 0.8));
-        o.Add(Stream("Stream_DollsWing_Out", false, Dolls, 0, C + 1, 35.8, 4, 2, 0.8));
+        o.Add(Stream("Stream_Upper_Out", false, Upper, 0, C + 1, 35.3, 4, 2, 0.5));
+        o.Add(Stream("Stream_DollsWing_Out", false, Dolls, 0, C + 1, 36.5, 4, 2, 0.5));
         o.Add(Candle("Cellar_Candle_1", 1.6, C + 0.9, 35.2));
         o.Add(Inst("barrel", "Cellar_Barrel_Candle", 1.6, C, 35.2));
         // Vaults: pillars down the middle, wine racks, barrels.

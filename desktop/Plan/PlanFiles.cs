@@ -56,8 +56,11 @@ public static class PlanFiles
     public static IReadOnlyList<SceneError> Check(string contentRoot)
     {
         var errors = new List<SceneError>();
+        // Only a content folder whose build list names a plan's file is held to the plan (a test's folder is not).
+        var listed = BuildList.Load(contentRoot).Entries.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
         foreach (var (file, text) in Render())
         {
+            if (!listed.Contains(file)) continue;
             var path = Path.Combine(contentRoot, file);
             if (!File.Exists(path))
             {

@@ -77,7 +77,10 @@ internal static class PlanKit
                     byPath[path] = comps;
                     list.Add(new JsonObject { ["path"] = path, ["components"] = comps });
                 }
-                comps.Add(Comp(type, fields));
+                // "+Type" adds a component the prefab's object does not have.
+                var c = Comp(type.TrimStart('+'), fields);
+                if (type.StartsWith('+')) c["add"] = true;
+                comps.Add(c);
             }
             o["overrides"] = list;
         }

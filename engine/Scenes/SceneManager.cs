@@ -57,7 +57,7 @@ public sealed class SceneManager : EngineModule
     /// </summary>
     public double BuildMillisecondsPerFrame => BackgroundLoadingPriority switch
     {
-        BackgroundLoadingPriority.Low => 0.05,
+        BackgroundLoadingPriority.Low => 0.5,
         BackgroundLoadingPriority.BelowNormal => 0.2,
         BackgroundLoadingPriority.Normal => 1,
         _ => 4,
@@ -212,8 +212,8 @@ public sealed class SceneManager : EngineModule
     /// <summary>
     /// The main-thread time the last frame spent on scene streaming, by kind of work, in stopwatch ticks: taking a
     /// parsed file over (prepared assets, the builder), build slices, waking a built scene (its Awake and OnEnable
-    /// and the scene-loaded listeners), unloads, and the unused-asset sweep's slices. A single-mode load's whole
-    /// synchronous build counts as build and wake-up too.
+    /// and the scene-loaded listeners), unloads, and the unused-asset sweep's slices. A single-mode load (a whole
+    /// synchronous build that replaces every scene) is kept apart: it is a scene change, not streaming.
     /// </summary>
     public StreamingCost LastFrameCost => lastCost;
 
@@ -222,27 +222,33 @@ public sealed class SceneManager : EngineModule
     protected internal override void EndFrame()
     {
         cost = default;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (pendingSingle != null)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var req = pendingSingle;
             pendingSingle = null;
             RunSync(req);
+            cost.SingleLoad = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ProcessUnloads();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        AdvanceJobs();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        AdvanceSweep();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        cost.Build += t1 - t0;
-        cost.Unload += t2 - t1;
-        cost.Sweep += t4 - t3;
-        // AdvanceJobs splits its own time between hand-off, build and wake-up; whatever else it did is build.
-        long jobs = t3 - t2, split = cost.HandOff + cost.WakeUp + cost.JobBuild;
-        cost.Build += cost.JobBuild + Math.Max(0, jobs - split);
-        cost.JobBuild = 0;
+        if (unloads.Count > 0)
+        {
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            ProcessUnloads();
+            cost.Unload = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+        }
+        if (jobs.Count > 0)
+        {
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            AdvanceJobs();
+            // AdvanceJobs times its hand-off and wake-up itself; the rest of its time is building.
+            cost.Build = Math.Max(0, System.Diagnostics.Stopwatch.GetTimestamp() - t2 - cost.HandOff - cost.WakeUp);
+        }
+        if (sweep != null)
+        {
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            AdvanceSweep();
+            cost.Sweep = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+        }
         lastCost = cost;
     }
 
@@ -438,7 +444,7 @@ public sealed class SceneManager : EngineModule
         public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
         public readonly List<SceneOperation> Ops = new();
-        public int Next;
+        public int Next, AddedNext;
         public AssetSweep(List<Component> components) => Components = components;
     }
 
@@ -476,11 +482,16 @@ public sealed class SceneManager : EngineModule
         }
         foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
         if (s.Next < s.Components.Count) return;
-        // The components made since the scan began (the world listed them as they were added; all in this last
-        // slice, so that a game adding components every frame cannot keep the scan from ending), then what was
-        // used meanwhile.
-        foreach (var c in s.Added)
+        // The components made since the scan began (the world lists them as they are added), in slices too, so
+        // that a room streamed in while the scan runs does not land in one frame. A game that keeps adding more
+        // than the scan can catch up with gets one unbounded pass once the list has grown past the scan's own size.
+        bool catchUp = unbounded || s.Added.Count > 4 * Math.Max(64, s.Components.Count);
+        while (s.AddedNext < s.Added.Count)
+        {
+            var c = s.Added[s.AddedNext++];
             if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+            if (!catchUp && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) return;
+        }
         if (World.ComponentsAddedLog == s.Added) World.ComponentsAddedLog = null;
         sweep = null;
         FinishSweep(s);

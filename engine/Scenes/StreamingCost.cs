@@ -6,7 +6,8 @@ namespace Manor.Engine.Scenes;
 public struct StreamingCost
 {
     public long HandOff, Build, WakeUp, Unload, Sweep;
-    internal long JobBuild;
+    /// <summary>A single-mode load's synchronous build and wake-up (not part of <see cref="Total"/>).</summary>
+    public long SingleLoad;
 
     public readonly long Total => HandOff + Build + WakeUp + Unload + Sweep;
 

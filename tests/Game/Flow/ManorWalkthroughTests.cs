@@ -129,7 +129,7 @@ public class ManorWalkthroughTests
         Assert.True(Vector3.Distance(new Vector3(0, 5, 33.3f), walk.Rig.Position) < 0.05f, $"the car's spawn point, not {walk.Rig.Position}");
 
         // Leaving the car: the ground floor streams out, the dolls wing in.
-        walk.To(0, 5, 37f, Walking);
+        walk.To(0, 5, 37.4f, Walking);
         walk.Until(() => !Loaded(run, Hall) && !Loaded(run, Library), 300, "the hall and the library stream out behind the player");
         Assert.False(Any(run, "Elevator_Fall").ActiveSelf);
 
@@ -160,7 +160,7 @@ public class ManorWalkthroughTests
         walk.To(0, 5, 33.2f, Walking);
         walk.Until(() => walk.Rig.Position.Y < -4f, 500, "the elevator falls into the cellar");
         Assert.True(Loaded(run, Cellar));
-        walk.To(0, -5, 36.3f, Walking);
+        walk.To(0, -5, 37.2f, Walking);
         walk.Until(() => !Loaded(run, Upper) && !Loaded(run, Dolls), 300, "the upper floor and the dolls wing stream out");
 
         // Through the dark to the cellar door and up the stairs to the grounds at dawn.
