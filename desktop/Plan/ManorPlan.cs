@@ -74,10 +74,10 @@ internal static class ManorPlan
     static SceneDoc StoryScene()
     {
         var o = new List<JsonObject>();
-        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.03, 0.035, 0.06, 1)), ("FogDensity", 0.045), ("AmbientLight", V(0.035, 0.04, 0.07, 1))) },
+        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
             comment: "Moonlit fog over the grounds; the cellar streams in its own darkness, and the way out brings the dawn."));
         o.Add(Obj("Dawn", active: false, comps: new[] { Comp("SceneLighting", ("FogColor", V(0.45, 0.4, 0.42, 1)), ("FogDensity", 0.025), ("AmbientLight", V(0.3, 0.27, 0.3, 1))) }));
-        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8090C8"), ("Intensity", 0.45)) },
+        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)) },
             comment: "Goes out when the player crosses the threshold, so no moonlight falls through the manor's walls."));
         o.Add(Obj("Dawn_Sun", active: false, rot: new[] { 12.0, -60, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#FFC8A0"), ("Intensity", 0.9)) }));
         o.Add(Obj("Moon", new[] { -22.0, 30, 58 }, scale: new[] { 5.0, 5, 5 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:moon")) }));
@@ -190,10 +190,11 @@ internal static class ManorPlan
         o.Add(Spawn("porch", 0, 0, 16.5, 0, new[] { Hall }, false));
         o.Add(Spawn("hall", 0, 0, 22.5, 0, new[] { Hall }, true));
         o.Add(Spawn("corridor", -7.5, 0, 23, 0, new[] { Hall, Corridor }, true));
-        o.Add(Spawn("library", 11, 0, 30, 180, new[] { Hall, Library }, true));
+        o.Add(Spawn("library", 7.4, 0, 22.6, 55, new[] { Hall, Library }, true));
         o.Add(Spawn("upper", 0, U, 35.5, 0, new[] { Upper }, true));
         o.Add(Spawn("dolls", 0, U, 42, 0, new[] { Upper, Dolls }, true));
-        o.Add(Spawn("cellar", 0, C, 35.5, 0, new[] { Cellar }, true));
+        o.Add(Spawn("cellar", 0, C, 35.5, 100, new[] { Cellar }, true));
+        o.Add(Spawn("seance", -4.8, U, 35.2, -100, new[] { Upper }, true));
         o.Add(Spawn("wayout", 27.3, -0.3, 27, 90, new[] { Cellar }, true));
         o.Add(Obj("SpawnPoint", new[] { 0.0, 0, -4 }));
 
@@ -245,10 +246,10 @@ internal static class ManorPlan
         o.Add(Anchor("Hall_ElevatorDoors", 0, 0, 32, comment: "The elevator's doors: the elevator sequence opens and closes them."));
         o.Add(Stream("Elevator_Up", true, Upper, 0, 1, 33.3, 1.6, 2, 1.2));
         // Light: the chandelier, candelabras on the side tables, two clocks, the portraits (five admired make an art lover).
-        o.Add(Inst("chandelier", "Hall_Chandelier", 0, 8.5, 26, overrides: new[] {
+        o.Add(Inst("chandelier", "Hall_Chandelier", 0, 4.6, 26, overrides: new[] {
             ("", "+TimelinePlayer", new (string, JsonNode?)[] { ("Asset", "timelines/hall_chandelier_flicker.json"), ("PlayOnAwake", true), ("WrapMode", "Loop") }),
             ("", "+timeline_autopause", Array.Empty<(string, JsonNode?)>()) }));
-        o.Add(Obj("Hall_Chandelier_Chain", new[] { 0.0, 7.9, 26 }, scale: new[] { 0.02, 0.6, 0.02 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:cylinder"), ("SharedMaterial", "mat:iron")) }));
+        o.Add(Obj("Hall_Chandelier_Chain", new[] { 0.0, 6.55, 26 }, scale: new[] { 0.02, 1.95, 0.02 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:cylinder"), ("SharedMaterial", "mat:iron")) }));
         foreach (var (n, x, z, yaw) in new[] { ("SW", -5.3, 24.0, 90.0), ("NW", -5.3, 29.5, 90.0), ("SE", 5.3, 23.0, -90.0), ("NE", 5.3, 29.5, -90.0) })
         {
             o.Add(Inst("round_table", $"Hall_SideTable_{n}", x, 0, z, scale: new[] { 0.5, 1.1, 0.5 }));
@@ -381,6 +382,9 @@ internal static class ManorPlan
         o.Add(Inst("round_table", "Library_LampTable", 15.2, 0, 28.8, scale: new[] { 0.45, 1, 0.45 }));
         o.Add(Inst("lamp", "Library_Lamp_2", 15.2, 0.76, 28.8));
         o.Add(Inst("clock", "Library_Clock", 7.5, 0, 20.25, 180));
+        o.Add(Inst("round_table", "Library_SideTable", 9.5, 0, 21.2, scale: new[] { 0.45, 1, 0.45 }));
+        o.Add(Inst("lamp", "Library_Lamp_3", 9.5, 0.76, 21.2));
+        foreach (var (i, z) in new[] { (1, 23.3), (2, 29.0) }) o.Add(Candle($"Library_RowCandle_{i}", 10.9, 2.42, z));
         o.Add(Slab("floor", "Library_Rug", 13.2, 0.005, 25, 3.5, 0.01, 5, "velvet", "Wood", collider: false));
         // Where the poltergeist works.
         for (int i = 0; i < 3; i++) o.Add(Anchor($"Library_BookPath_{i + 1}", 10.9, 1.6 + i * 0.3, 24 + i * 2.1, comment: "Books fly along a path from here."));
@@ -427,6 +431,10 @@ internal static class ManorPlan
         o.Add(Stream("Stream_Library_Out", false, Library, 0, U + 1, 36.0, 3, 2, 0.5));
         o.Add(Stream("Stream_DollsWing_In", true, Dolls, 0, U + 1, 37.0, 8, 2, 0.5));
         o.Add(Inst("candelabra", "Landing_Candelabra", -3.3, U + 0.836, 38.8, 90));
+        o.Add(Inst("round_table", "Landing_LampTable", 3.3, U, 38.8, scale: new[] { 0.5, 1, 0.5 }));
+        o.Add(Inst("lamp", "Landing_Lamp", 3.3, U + 0.76, 38.8));
+        o.Add(Inst("candelabra", "Seance_Sideboard_Candelabra", -11.5, U + 0.836, 37.5, -90));
+        o.Add(Inst("round_table", "Seance_Sideboard", -11.5, U, 37.5, scale: new[] { 0.5, 1.1, 0.5 }));
         o.Add(Inst("round_table", "Landing_Table", -3.3, U, 38.8, scale: new[] { 0.5, 1.1, 0.5 }));
         o.Add(Picture("Landing_Portrait", 3.76, U + 1.9, 38, 90));
         o.Add(Door("Seance_Door", -4, U, 36, -90));
@@ -529,6 +537,10 @@ internal static class ManorPlan
         o.Add(Stream("Stream_Upper_Out", false, Upper, 0, C + 1, 35.3, 4, 2, 0.5));
         o.Add(Stream("Stream_DollsWing_Out", false, Dolls, 0, C + 1, 36.5, 4, 2, 0.5));
         o.Add(Candle("Cellar_Candle_1", 1.6, C + 0.9, 35.2));
+        o.Add(Inst("lamp", "Cellar_Lantern", 2.3, C + 0.9, 35.5));
+        o.Add(Inst("barrel", "Cellar_Barrel_Lantern", 2.3, C, 35.5));
+        o.Add(Candle("Cellar_Candle_2", 9.8, C + 0.76, 31.2));
+        o.Add(Inst("round_table", "Cellar_Table", 9.8, C, 31.2, scale: new[] { 0.5, 1, 0.5 }));
         o.Add(Inst("barrel", "Cellar_Barrel_Candle", 1.6, C, 35.2));
         // Vaults: pillars down the middle, wine racks, barrels.
         for (int i = 0; i < 6; i++)
