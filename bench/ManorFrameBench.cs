@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Manor.Desktop;
+using Manor.Game.Host;
 using Manor.Engine;
 using Manor.Engine.Scenes;
 using Manor.Engine.Xr;

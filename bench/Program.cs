@@ -30,6 +30,12 @@ public static class Program
             Environment.ExitCode = Tools.GauntletRunRecording.Run(folder, Console.Out, Console.Error);
             return;
         }
+        // --load-boards [--players N] [--seconds S] [--db CONNECTION]: simulated players against the board server.
+        if (Array.IndexOf(args, "--load-boards") >= 0)
+        {
+            Environment.ExitCode = Online.BoardLoadTest.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     public bool WritePlan { get; private set; }
     /// <summary>A named spawn point of the story to start at (with --scene 3).</summary>
     public string? Spawn { get; private set; }
+    public bool ListMics { get; private set; }
+    /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
+    public Uri? StoreUrl { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
@@ -61,7 +64,9 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
-            .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit");
+            .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit")
+            .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
+            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
 
     public static string Usage => Declare().Help();
 
@@ -100,6 +105,12 @@ public sealed class DesktopOptions
         o.CheckContent = a.Has("--check-content");
         o.WritePlan = a.Has("--write-plan");
         o.Spawn = NonEmpty(o, "--spawn", a.GetText("--spawn"));
+        o.ListMics = a.Has("--list-mics");
+        if (a.GetText("--store") is { } store)
+        {
+            if (StoreAddress.Parse(store, out var uri) is { } why) o.Error ??= $"option '--store': {why}";
+            o.StoreUrl = uri;
+        }
         if (o.Error != null) return o;
         if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
         else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";

@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using Manor.Desktop.Input;
 using Manor.Desktop.Sound;
 using Manor.Engine;
@@ -45,6 +46,15 @@ public sealed class Session : IDisposable
         };
         try { PlatformServices.Configure(World, Host.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { log.Warning($"Platform services: {e.Message}"); }
+
+        var storeUrl = o.StoreUrl;
+        if (storeUrl == null && Host.DataFolder != null && DesktopSettings.Load(Host.DataFolder, log.Warning).StoreUrl is { } saved)
+            StoreAddress.Parse(saved, out storeUrl);
+        if (storeUrl != null)
+        {
+            World.GetModule<StoreService>().UseOnlineBoards(storeUrl);
+            log.Info($"Boards shared through {storeUrl.GetLeftPart(UriPartial.Authority)} (local boards while it cannot be reached)");
+        }
 
         Xr = World.GetModule<XrInput>();
         var headset = o.Headset == "quest" ? HeadsetType.FirstGeneration : HeadsetType.SecondGeneration;

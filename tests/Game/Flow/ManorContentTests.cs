@@ -2,7 +2,8 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Physics;
 using Manor.Game.Flow;
-using Manor.Tests.Platform;
+using Manor.Tests.Harness;
+using Manor.Tests.Engine.Platform;
 
 namespace Manor.Tests.Game.Flow;
 
@@ -25,7 +26,7 @@ public class ManorContentTests
     [MemberData(nameof(Spawns))]
     public void JumpTo_LoadsTheParts_AndStandsThePlayerOnAFloorThatIsTagged(string name)
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         run.Step(2);
         Assert.True(Vey_Spawn_Point.JumpTo(run.World, name, out var error), error);
         var spawn = Vey_Spawn_Point.All(run.World).Single(p => p.spawnName == name);
@@ -43,7 +44,7 @@ public class ManorContentTests
     [Fact]
     public void JumpTo_AnUnknownName_LogsOneLineListingTheNames_AndLeavesThePlayer()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         var rig = run.Object("OVRPlayerController").Transform;
         var before = rig.Position;
         Assert.False(Vey_Spawn_Point.JumpTo(run.World, "attic", out var error));
@@ -75,7 +76,7 @@ public class ManorContentTests
     [Fact]
     public void AStreamingVolumeNamingAMissingScene_LogsOneLine_AndThePlayerStaysWhereTheyAre()
     {
-        using var run = new GameRun(scene: 3);
+        using var run = new ScenePlay(scene: 3);
         var volume = run.Object("Stream_Hall_In");
         volume.GetComponent<Vey_Load_Unload_Async>()!.loadScene = 42;
         var rig = run.Object("OVRPlayerController").Transform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Platform;
 using Manor.Game.Flow;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Flow;
 
@@ -18,15 +19,15 @@ public class ManorWalkthroughTests
 
     sealed class Walk
     {
-        readonly GameRun run;
-        public Walk(GameRun run) => this.run = run;
+        readonly ScenePlay run;
+        public Walk(ScenePlay run) => this.run = run;
         public Transform Rig => run.Object("OVRPlayerController").Transform;
 
         public void To(float x, float y, float z, float speed = Hurrying)
         {
             var start = Rig.Position;
             var target = new Vector3(x, y, z);
-            int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(start, target) / (speed * GameRun.Frame)));
+            int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(start, target) / (speed * ScenePlay.DefaultFrame)));
             for (int i = 1; i <= n; i++)
             {
                 Rig.Position = Vector3.Lerp(start, target, i / (float)n);
@@ -41,23 +42,23 @@ public class ManorWalkthroughTests
         }
     }
 
-    static bool Loaded(GameRun run, int index) => run.Scenes.GetSceneByBuildIndex(index) != null;
+    static bool Loaded(ScenePlay run, int index) => run.Scenes.GetSceneByBuildIndex(index) != null;
 
-    static bool Unlocked(GameRun run, string api) =>
+    static bool Unlocked(ScenePlay run, string api) =>
         run.Store.LocalBackend!.GetAchievementProgress(new[] { api }).Data.Single().IsUnlocked;
 
     /// <summary>An object by name, active or not.</summary>
-    static GameObject Any(GameRun run, string name) =>
+    static GameObject Any(ScenePlay run, string name) =>
         run.World.FindAll<Component>(includeInactive: true).FirstOrDefault(c => c.GameObject.Name == name)?.GameObject
         ?? throw new Xunit.Sdk.XunitException($"no object '{name}'");
 
-    static bool IsOpen(GameRun run, string door) => run.Object(door).GetComponent<Vey_Story_Door>()!.isOpen;
+    static bool IsOpen(ScenePlay run, string door) => run.Object(door).GetComponent<Vey_Story_Door>()!.isOpen;
 
     [Fact]
     public void TheWholeNight_StreamsEachPartBeforeItsDoorAndOutBehind_UnlocksOnTheWay_AndEndsOnTheMenu()
     {
         // "Play" on the main menu, as a player starts the night.
-        using var run = new GameRun();
+        using var run = new ScenePlay();
         run.AimRight("Menu_Play");
         run.Step(3);
         run.PullRight();
