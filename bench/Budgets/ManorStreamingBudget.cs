@@ -25,6 +25,8 @@ public static class ManorStreamingBudget
         var steady = new List<double>();
         var streamingFrames = new List<double>();
         var late = new Dictionary<int, int>();
+        var work = new List<double>();
+        double worstNoGc = 0;
         int frames = 0;
         bool reached = true;
         // The first walk is untimed: the first load of each part pays for code no frame ran before.
@@ -53,12 +55,15 @@ public static class ManorStreamingBudget
                 }
                 pace.Restart();
                 frameNo++;
+                int gcs = GC.CollectionCount(0);
                 sw.Restart();
                 game.Host.Step();
                 sw.Stop();
                 if (!measure) return;
                 var c = scenes.LastFrameCost;
                 double ms = c.TotalMilliseconds;
+                if (c.Total > 0) work.Add(ms);
+                if (GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, ms);
                 if (c.Total > 0) streamingFrames.Add(sw.Elapsed.TotalMilliseconds); else steady.Add(sw.Elapsed.TotalMilliseconds);
                 if (ms > worst) { worst = ms; worstCost = c; }
                 long[] parts = { c.HandOff, c.Build, c.WakeUp, c.Unload, c.Sweep };
@@ -75,6 +80,10 @@ public static class ManorStreamingBudget
         Console.WriteLine($"  worst frame's streaming work {BudgetRun.Ms(worst)} (budget {BudgetRun.Ms(BudgetMs)}): {BudgetRun.Verdict(ok)}" + (reached ? "" : "; the walk did NOT reach the menu"));
         Console.WriteLine($"    that frame: hand-off {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.HandOff))}, build {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Build))}, " +
                           $"wake-up {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.WakeUp))}, unload {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Unload))}, sweep {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Sweep))}");
+        var sorted = work.OrderBy(x => x).ToArray();
+        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        Console.WriteLine($"  streaming work per frame: median {BudgetRun.Ms(P(0.5))}, 99th percentile {BudgetRun.Ms(P(0.99))}, 99.9th {BudgetRun.Ms(P(0.999))}, " +
+                          $"{work.Count(x => x > BudgetMs)} of {work.Count} frames over {BudgetRun.Ms(BudgetMs)}; worst frame without a garbage collection {BudgetRun.Ms(worstNoGc)}");
         Console.WriteLine("  heaviest contributors (worst single frame of each kind): " +
                           string.Join(", ", Enumerable.Range(0, 5).OrderByDescending(k => worstByKind[k]).Take(3).Select(k => $"{kinds[k]} {BudgetRun.Ms(worstByKind[k])}")));
         double median = BudgetRun.Median(steady), maxWhole = streamingFrames.Count > 0 ? streamingFrames.Max() : 0;

@@ -74,6 +74,37 @@ public class ManorContentTests
     }
 
     [Fact]
+    public void StreamingVolumes_FireOnceForThePlayerOnly_AndOnlyAPartWithASpawnPointMovesThem()
+    {
+        using var run = new ScenePlay(scene: 3);
+        var rig = run.Object("OVRPlayerController").Transform;
+        var volume = run.Object("Stream_Hall_In");
+        run.Step(2);
+
+        // A collider that is not the player's does nothing.
+        var stranger = new GameObject(run.World, "Stranger") { Tag = "Untagged" };
+        stranger.AddComponent<Manor.Engine.Physics.SphereCollider>();
+        stranger.AddComponent<Manor.Engine.Physics.Rigidbody>().IsKinematic = true;
+        stranger.Transform.Position = volume.Transform.Position;
+        run.Step(5);
+        Assert.DoesNotContain(8, run.Loaded);
+
+        // The hall has no spawn point: it streams in and the player stays where they walked.
+        var at = volume.Transform.Position - Vector3.UnitY;
+        rig.Position = at;
+        Assert.True(run.StepUntil(() => run.Scenes.GetSceneByBuildIndex(8) != null, 300));
+        run.Step(2);
+        Assert.True(Vector3.Distance(at, rig.Position) < 0.3f, $"the player moved to {rig.Position}");
+
+        // Out and in again: a used volume stays used.
+        rig.Position = at - new Vector3(0, 0, 3);
+        run.Step(5);
+        rig.Position = at;
+        run.Step(5);
+        Assert.Single(run.Loaded, 8);
+    }
+
+    [Fact]
     public void AStreamingVolumeNamingAMissingScene_LogsOneLine_AndThePlayerStaysWhereTheyAre()
     {
         using var run = new ScenePlay(scene: 3);
