@@ -16,6 +16,9 @@ public sealed class DesktopSettings
     /// <summary>The board server to share leaderboards and achievements through (null: local boards only).</summary>
     public string? StoreUrl { get; set; }
 
+    /// <summary>Largest settings file read: the game's own are a few dozen bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>Reads the settings; a missing file gives defaults, a corrupt one is kept aside and replaced by defaults.</summary>
@@ -23,9 +26,15 @@ public sealed class DesktopSettings
     {
         var path = Path.Combine(dataDir, FileName);
         if (!File.Exists(path)) return new DesktopSettings();
+        if (SafeFile.KindOf(path) != FileKind.Regular)
+        {
+            // A pipe or a device in its place would block or never end: not ours to read or move.
+            warn?.Invoke($"Desktop settings '{path}' are not a regular file; using defaults");
+            return new DesktopSettings();
+        }
         try
         {
-            var s = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path)) ?? new DesktopSettings();
+            var s = JsonSerializer.Deserialize<DesktopSettings>(SafeFile.ReadAllBytes(path, MaxFileBytes)) ?? new DesktopSettings();
             s.Sanitize();
             return s;
         }
