@@ -1,3 +1,7 @@
+using Manor.Engine.Audio;
+using Manor.Engine.Platform;
+using Manor.Engine.Xr;
+
 namespace Manor.Desktop;
 
 /// <summary>
@@ -80,6 +84,9 @@ public sealed class DesktopOptions
             o.DeepLinkDestination = colon < 0 ? link : link[..colon];
             o.DeepLinkMessage = colon < 0 ? null : link[(colon + 1)..];
             if (o.DeepLinkDestination.Trim().Length == 0) o.Error = "option '--deeplink' has an empty destination";
+            // The running game takes links of one short line; a longer one could only start a second game.
+            else if (System.Text.Encoding.UTF8.GetByteCount(link) + 2 > DeepLinkRelay.MaxLineBytes)
+                o.Error = $"option '--deeplink' is too long ({System.Text.Encoding.UTF8.GetByteCount(link)} bytes; at most {DeepLinkRelay.MaxLineBytes - 2})";
         }
         o.Headset = a.Has("--headset") ? a.Get("--headset", "quest2") : null;
         o.DataDir = NonEmpty(o, "--data-dir", a.GetText("--data-dir"));
@@ -105,9 +112,12 @@ public sealed class DesktopOptions
             o.StoreUrl = uri;
         }
         if (o.Error != null) return o;
-        if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
-        else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";
+        if (o.MicFile != null && SafeFile.Problem(o.MicFile, WavStream.MaxFileBytes) is { } micProblem) o.Error = $"option '--mic-file': '{o.MicFile}' cannot be used: {micProblem}";
+        else if (o.Replay != null && SafeFile.Problem(o.Replay, ReplayInput.MaxFileBytes) is { } replayProblem) o.Error = $"option '--replay': '{o.Replay}' cannot be used: {replayProblem}";
         else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
+        // Opening a pipe to write waits for a reader that may never come; a device is not a recording.
+        else if (o.Record != null && SafeFile.KindOf(o.Record) is FileKind.Other or FileKind.Directory) o.Error = $"option '--record': '{o.Record}' is not a regular file";
+        else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";

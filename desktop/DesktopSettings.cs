@@ -58,32 +58,35 @@ public sealed class DesktopSettings
     /// <summary>The board server to share leaderboards and achievements through (null: local boards only).</summary>
     public string? StoreUrl { get; set; }
 
+    /// <summary>Largest settings file read: the game's own are a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads the settings; a missing file gives defaults, one that cannot be read is kept aside and replaced by defaults.</summary>
     public static DesktopSettings Load(string dataDir, Action<string>? warn = null)
     {
         var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return new DesktopSettings();
+        if (SafeFile.KindOf(path) != FileKind.Regular)
+        {
+            // A pipe or a device in its place would block or never end: not ours to read or move.
+            warn?.Invoke($"Desktop settings '{path}' are not a regular file; using defaults");
+            return new DesktopSettings();
+        }
         string? problem;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new DesktopSettings();
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.Length > MaxFileBytes)
-                problem = "not a settings file of a sane size";
+            var text = System.Text.Encoding.UTF8.GetString(SafeFile.ReadAllBytes(path, MaxFileBytes));
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            int version = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("Version", out var v) && v.TryGetInt32(out int n) ? n : 1;
+            if (version > CurrentVersion || version < 1) problem = $"written by another version of the game (format {version})";
             else
             {
-                var text = File.ReadAllText(path);
-                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                int version = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("Version", out var v) && v.TryGetInt32(out int n) ? n : 1;
-                if (version > CurrentVersion || version < 1) problem = $"written by another version of the game (format {version})";
-                else
-                {
-                    var s = JsonSerializer.Deserialize<DesktopSettings>(text, Json) ?? new DesktopSettings();
-                    s.Version = CurrentVersion;
-                    s.Sanitize();
-                    return s;
-                }
+                var s = JsonSerializer.Deserialize<DesktopSettings>(text, Json) ?? new DesktopSettings();
+                s.Version = CurrentVersion;
+                s.Sanitize();
+                return s;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException or InvalidOperationException)
@@ -94,8 +97,6 @@ public sealed class DesktopSettings
         warn?.Invoke($"Desktop settings '{path}' were unreadable ({problem}); kept aside as {FileName}.corrupt, using defaults");
         return new DesktopSettings();
     }
-
-    const long MaxFileBytes = 1 << 20;
 
     public void Save(string dataDir)
     {

@@ -45,6 +45,9 @@ public sealed class PlatformServices : EngineModule
             return false;
         }
         dataFolder = full;
+        // A run killed while writing leaves its temporary file behind; nothing else ever removes it.
+        int stale = Manor.Engine.Platform.DataFolder.RemoveStaleTemporaryFiles(full);
+        if (stale > 0) World.Log.Info($"Removed {stale} temporary file{(stale == 1 ? "" : "s")} left in '{full}' by an earlier run");
         return true;
     }
 
@@ -63,5 +66,18 @@ public sealed class PlatformServices : EngineModule
         return dataFolder == null ? null : Path.Combine(dataFolder, fileName);
     }
 
-    internal static PlatformServices Of(World world) => world.GetModule<PlatformServices>();
+    public static PlatformServices Of(World world) => world.GetModule<PlatformServices>();
+
+    bool settingsRequested;
+
+    /// <summary>Asks the program to show its settings screen (the pause menu's settings line does).</summary>
+    public void RequestSettings() => settingsRequested = true;
+
+    /// <summary>True once after <see cref="RequestSettings"/>: the program takes the request.</summary>
+    public bool TakeSettingsRequest()
+    {
+        bool r = settingsRequested;
+        settingsRequested = false;
+        return r;
+    }
 }

@@ -166,7 +166,7 @@ public sealed class OnlineStoreBackend : IStoreBackend
             if (!File.Exists(file)) return null;
             var info = new FileInfo(file);
             if (info.Length > 64 * 1024) { log.Warning($"Online account file '{file}' is too large; ignored"); return null; }
-            var all = JsonSerializer.Deserialize<List<Account>>(File.ReadAllText(file), OnlineProtocol.Json) ?? new();
+            var all = JsonSerializer.Deserialize<List<Account>>(SafeFile.ReadAllBytes(file, 64 * 1024), OnlineProtocol.Json) ?? new();
             return all.FirstOrDefault(a => a.Server == server.AbsoluteUri);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -183,7 +183,7 @@ public sealed class OnlineStoreBackend : IStoreBackend
         var all = new List<Account>();
         try
         {
-            if (File.Exists(file)) all = JsonSerializer.Deserialize<List<Account>>(File.ReadAllText(file), OnlineProtocol.Json) ?? new();
+            if (File.Exists(file)) all = JsonSerializer.Deserialize<List<Account>>(SafeFile.ReadAllBytes(file, 64 * 1024), OnlineProtocol.Json) ?? new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
         all.RemoveAll(x => x.Server == a.Server);
