@@ -150,17 +150,23 @@ public sealed class SettingsScreen : IDisposable
     }
 
     /// <summary>Reads this frame's keys, mouse and pad for the screen (the game gets none of them meanwhile).</summary>
-    public void HandleInput(int w, int h)
+    public void HandleInput(int w, int h, PressLatch keys)
     {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // Keys in the order they were pressed, each press once, so quick sequences (or a slow frame) lose nothing.
+        foreach (int key in keys.Pressed)
+        {
+            if (model.Rebinding != null)
+            {
+                if (key == (int)KeyboardKey.Escape) model.Navigate(SettingsModel.Nav.Back);
+                else model.Offer(new Binding(BindingKind.Key, key));
+                continue;
+            }
+            if (KeyNav((KeyboardKey)key, shift) is { } nav) model.Navigate(nav);
+            if (model.Closed) { Close(); return; }
+        }
         if (model.Rebinding != null)
         {
-            int key;
-            while ((key = Raylib.GetKeyPressed()) != 0)
-            {
-                if (key == (int)KeyboardKey.Escape) { model.Navigate(SettingsModel.Nav.Back); return; }
-                model.Offer(new Binding(BindingKind.Key, key));
-                return;
-            }
             foreach (var b in new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle, MouseButton.Side, MouseButton.Extra })
                 if (Raylib.IsMouseButtonPressed(b) && !rebindClickGuard) { model.Offer(Binding.Mouse(b)); return; }
             rebindClickGuard = false;
@@ -171,25 +177,34 @@ public sealed class SettingsScreen : IDisposable
             }
             return;
         }
-        if (Pressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp)) model.Navigate(SettingsModel.Nav.Up);
-        if (Pressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown)) model.Navigate(SettingsModel.Nav.Down);
-        if (Pressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft)) model.Navigate(SettingsModel.Nav.Left);
-        if (Pressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight)) model.Navigate(SettingsModel.Nav.Right);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((Pressed(KeyboardKey.Tab) && !shift) || PadPressed(GamepadButton.RightTrigger1)) model.Navigate(SettingsModel.Nav.NextPage);
-        if ((Pressed(KeyboardKey.Tab) && shift) || PadPressed(GamepadButton.LeftTrigger1)) model.Navigate(SettingsModel.Nav.PreviousPage);
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) || PadPressed(GamepadButton.RightFaceDown))
-        {
-            model.Navigate(SettingsModel.Nav.Activate);
-        }
-        if (Pressed(KeyboardKey.Escape) || Pressed(KeyboardKey.F2) || PadPressed(GamepadButton.RightFaceRight) || PadPressed(GamepadButton.MiddleRight))
-            model.Navigate(SettingsModel.Nav.Back);
+        // A held arrow repeats.
+        foreach (var k in new[] { KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right })
+            if (Raylib.IsKeyPressedRepeat(k) && KeyNav(k, shift) is { } nav) model.Navigate(nav);
+        if (PadPressed(GamepadButton.LeftFaceUp)) model.Navigate(SettingsModel.Nav.Up);
+        if (PadPressed(GamepadButton.LeftFaceDown)) model.Navigate(SettingsModel.Nav.Down);
+        if (PadPressed(GamepadButton.LeftFaceLeft)) model.Navigate(SettingsModel.Nav.Left);
+        if (PadPressed(GamepadButton.LeftFaceRight)) model.Navigate(SettingsModel.Nav.Right);
+        if (PadPressed(GamepadButton.RightTrigger1)) model.Navigate(SettingsModel.Nav.NextPage);
+        if (PadPressed(GamepadButton.LeftTrigger1)) model.Navigate(SettingsModel.Nav.PreviousPage);
+        if (PadPressed(GamepadButton.RightFaceDown)) model.Navigate(SettingsModel.Nav.Activate);
+        if (PadPressed(GamepadButton.RightFaceRight) || PadPressed(GamepadButton.MiddleRight)) model.Navigate(SettingsModel.Nav.Back);
         HandleMouse(w, h);
         if (model.Closed) Close();
     }
 
+    static SettingsModel.Nav? KeyNav(KeyboardKey k, bool shift) => k switch
+    {
+        KeyboardKey.Up => SettingsModel.Nav.Up,
+        KeyboardKey.Down => SettingsModel.Nav.Down,
+        KeyboardKey.Left => SettingsModel.Nav.Left,
+        KeyboardKey.Right => SettingsModel.Nav.Right,
+        KeyboardKey.Tab => shift ? SettingsModel.Nav.PreviousPage : SettingsModel.Nav.NextPage,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => SettingsModel.Nav.Activate,
+        KeyboardKey.Escape or KeyboardKey.F2 => SettingsModel.Nav.Back,
+        _ => null,
+    };
+
     bool rebindClickGuard;
-    static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
     static bool PadPressed(GamepadButton b) => Raylib.IsGamepadAvailable(RaylibInput.Gamepad) && Raylib.IsGamepadButtonPressed(RaylibInput.Gamepad, b);
 
     // Layout, shared by drawing and the mouse.

@@ -167,6 +167,8 @@ public sealed class WindowHost : IDisposable
             float dt = Raylib.GetFrameTime();
             if (frames == 0 || !(dt > 0f)) dt = 1f / 60f;
             double now = clock.Elapsed.TotalSeconds;
+            // Every key pressed since the last frame, even one already released: a quick tap is never lost.
+            RaylibInput.BeginFrame(latch);
             HandleWindowKeys(ref captured, now);
             // Losing the window pauses the game; coming back shows the controls hint again.
             bool hasFocus = Raylib.IsWindowFocused();
@@ -185,14 +187,20 @@ public sealed class WindowHost : IDisposable
             if (settingsScreen is { IsOpen: true } screen)
             {
                 // The screen takes every input while it is open; the game gets none.
-                screen.HandleInput(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                // The key that opened the screen is not also its first input.
+                if (!settingsJustOpened) screen.HandleInput(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), latch);
+                settingsJustOpened = false;
                 screen.Update(dt);
-                if (!screen.IsOpen && options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
+                if (!screen.IsOpen)
+                {
+                    var head = worldGame?.World.GetModule<Manor.Engine.Xr.XrInput>().Rig?.CenterEyeAnchor?.Position;
+                    log.Info(FormattableString.Invariant($"Settings saved: mouse sensitivity {settings.MouseSensitivity:0.0}, walk forward on {bindings.KeyFor(DesktopAction.WalkForward).Label} (head at {head})"));
+                    if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
+                }
                 controllers = rig.Update(default, dt);
             }
             else
             {
-                RaylibInput.BeginFrame(latch);
                 var input = RaylibInput.Sample(captured, bindings, latch);
                 if (worldGame != null) rig.ReachTarget = worldGame.FindReachTarget();
                 controllers = rig.Update(input, dt);
@@ -244,6 +252,10 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
+    bool settingsJustOpened;
+
+    bool Tapped(KeyboardKey k) => latch.WasPressed((int)k) || Raylib.IsKeyPressed(k);
+
     const string HintText = "F1: controls   F2: settings";
 
     void OpenSettings(double now)
@@ -251,14 +263,16 @@ public sealed class WindowHost : IDisposable
         if (settingsScreen == null || settingsScreen.IsOpen) return;
         worldGame?.RequestPause();
         settingsScreen.Open(now);
+        settingsJustOpened = true;
+        log.Info("Settings opened");
     }
 
     void HandleWindowKeys(ref bool captured, double now)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) overlay!.ShowHelp = !overlay.ShowHelp;
-        if (Raylib.IsKeyPressed(KeyboardKey.F2) && settingsScreen is { IsOpen: false }) { OpenSettings(now); captured = false; return; }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Tapped(KeyboardKey.F1)) overlay!.ShowHelp = !overlay.ShowHelp;
+        if (Tapped(KeyboardKey.F2) && settingsScreen is { IsOpen: false }) { OpenSettings(now); captured = false; return; }
+        if (Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (Tapped(KeyboardKey.F12))
         {
             var path = Path.Combine(dataDir, "screenshots", $"manor-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             pendingShot = path;

@@ -9,13 +9,18 @@ namespace Manor.Desktop.Input;
 public sealed class PressLatch
 {
     readonly HashSet<int> pressed = new();
+    readonly List<int> order = new();
 
     /// <summary>Starts a frame with the keys pressed since the last one (the window's queue, drained).</summary>
     public void BeginFrame(ReadOnlySpan<int> pressedSinceLastFrame)
     {
         pressed.Clear();
-        foreach (var k in pressedSinceLastFrame) pressed.Add(k);
+        order.Clear();
+        foreach (var k in pressedSinceLastFrame) { pressed.Add(k); order.Add(k); }
     }
+
+    /// <summary>Every press since the last frame in the order made (a key tapped twice is there twice).</summary>
+    public IReadOnlyList<int> Pressed => order;
 
     public bool WasPressed(int key) => pressed.Contains(key);
 
