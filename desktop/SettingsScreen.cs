@@ -209,6 +209,7 @@ public sealed class SettingsScreen : IDisposable
 
     // Layout, shared by drawing and the mouse.
     const int RowHeight = 34, TabHeight = 40;
+    const float SliderWidth = 0.27f;
     (int x, int y, int w, int h) Panel(int sw, int sh)
     {
         int w = Math.Min(sw - 40, 980), h = Math.Min(sh - 40, 660);
@@ -239,7 +240,7 @@ public sealed class SettingsScreen : IDisposable
         if (r is SliderRow s && held && m.X >= valueX)
         {
             model.Select(row);
-            s.SetFraction((m.X - valueX) / (pw * 0.40f));
+            s.SetFraction((m.X - valueX) / (pw * SliderWidth));
             apply();
             return;
         }
@@ -296,10 +297,10 @@ public sealed class SettingsScreen : IDisposable
             float vx = px + pw * 0.55f;
             if (r is SliderRow s)
             {
-                int bw = (int)(pw * 0.40f);
-                Raylib.DrawRectangle((int)vx, y + 10, bw, 10, new Color(50, 40, 36, 255));
-                Raylib.DrawRectangle((int)vx, y + 10, (int)(bw * Math.Clamp(s.Fraction, 0f, 1f)), 10, new Color(200, 140, 80, 255));
-                text.DrawScreen(s.Value, new Vector2(vx + bw + 8 - 60, y - 12 + 5), 14, new Color(220, 210, 190, 255));
+                int bw = (int)(pw * SliderWidth);
+                Raylib.DrawRectangle((int)vx, y + 11, bw, 10, new Color(50, 40, 36, 255));
+                Raylib.DrawRectangle((int)vx, y + 11, (int)(bw * Math.Clamp(s.Fraction, 0f, 1f)), 10, new Color(200, 140, 80, 255));
+                text.DrawScreen(s.Value, new Vector2(vx + bw + 10, y + 5), 18, new Color(220, 210, 190, 255));
             }
             else
             {
