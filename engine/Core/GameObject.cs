@@ -39,7 +39,17 @@ public sealed class GameObject : EngineObject
     public bool CompareTag(string t) => tag == t;
 
     /// <summary>Layer 0..31; values outside are clamped.</summary>
-    public int Layer { get => layer; set => layer = Math.Clamp(value, 0, 31); }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            int v = Math.Clamp(value, 0, 31);
+            if (v == layer) return;
+            layer = v;
+            World.LayerChanges++;
+        }
+    }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => components;

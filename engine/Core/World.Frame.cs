@@ -10,6 +10,9 @@ public sealed partial class World
     bool inFrame;
     double fixedAccumulator;
 
+    /// <summary>Bumped whenever an object's layer changes, so modules that keep a copy of layers know to refresh it.</summary>
+    internal int LayerChanges;
+
     /// <summary>Runs one frame headless at the fixed step (one physics step per frame).</summary>
     public void Step() => Step(Time.FixedDeltaTime);
 

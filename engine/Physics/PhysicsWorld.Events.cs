@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Manor.Engine.Physics;
 
@@ -31,10 +32,36 @@ public sealed partial class PhysicsWorld
     // the pass walks these and the bodies, not every collider in the world.
     internal readonly List<Collider> movedColliders = new();
     readonly List<Collider> moving = new();
+    readonly List<Mover> movers = new();
+    readonly List<Candidate> candidates = new();
+    readonly List<TriggerPairTest> pairTests = new();
     // Per collider id, in one block each: a trigger's bounds as the grid last saw them and the stamp of the
     // last query that considered it, so the candidates in a cell are rejected without touching their objects.
     JBoundingBox[] triggerBoxById = new JBoundingBox[256];
     int[] stampById = new int[256];
+    // Per collider id, for the triggers in the grid that stand on their own (no body, not a capsule): what the
+    // pair filter needs of them, kept when they enter the grid or move, and the layer again when any layer
+    // changes. A pair of a mover and such a trigger is filtered without loading the trigger's objects.
+    StaticTrigger[] staticTriggerById = new StaticTrigger[256];
+    int seenLayerChanges;
+
+    struct StaticTrigger
+    {
+        public ColliderShape? Shape;   // null: not a grid trigger of its own
+        public JBody Body;
+        public int Layer;
+    }
+
+    /// <summary>A collider of this pass's movers, as the pair filter needs it.</summary>
+    struct Mover
+    {
+        public JBoundingBox Box;
+        public Collider Collider;
+        public ColliderShape Shape;
+        public JBody? Body;
+        public int Id, Layer;
+        public bool Mobile;
+    }
 
     struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -61,6 +88,9 @@ public sealed partial class PhysicsWorld
         if (c.shape == null || !c.builtTrigger) { TriggerGridRemove(c); return; }
         var box = c.shape.WorldBoundingBox;
         triggerBoxById[c.id] = box;
+        ref var st = ref staticTriggerById[c.id];
+        if (!Mobile(c)) { st.Shape = c.shape; st.Body = c.shape.RigidBody!; st.Layer = c.GameObject.Layer; }
+        else st = default;
         Cells(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (count > MaxCellsPerTrigger)
@@ -90,6 +120,7 @@ public sealed partial class PhysicsWorld
 
     void TriggerGridRemove(Collider c)
     {
+        staticTriggerById[c.id] = default;
         if (c.inBigList) { bigTriggers.Remove(c.id); c.inBigList = false; }
         if (!c.inGrid) return;
         for (int x = c.gx0; x <= c.gx1; x++)
@@ -137,13 +168,40 @@ public sealed partial class PhysicsWorld
             if (c.builtTrigger && c.shape != null) TriggerGridUpdate(c);
         }
 
+        // a layer changed somewhere: the static triggers' copies again
+        if (seenLayerChanges != World.LayerChanges)
+        {
+            seenLayerChanges = World.LayerChanges;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (staticTriggerById[c.id].Shape != null) staticTriggerById[c.id].Layer = c.GameObject.Layer;
+            }
+        }
+        // The movers as the pair filter needs them, into one array first: a short loop whose loads do not wait
+        // on each other, so the cache misses of many movers overlap instead of queuing behind the grid walk and
+        // the narrow phase. The pass then works in batches: candidates by box, pairs filtered, narrow phase.
+        movers.Clear();
         for (int i = 0; i < moving.Count; i++)
         {
             var c = moving[i];
-            if (c.shape == null) continue;
+            var shape = c.shape;
+            if (shape == null) continue;
             if (c.attached is { DetectCollisions: false }) continue;
-            var box = c.shape.WorldBoundingBox;
-            // triggers in the cells this collider covers
+            movers.Add(new Mover
+            {
+                Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
+                Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
+            });
+        }
+
+        // candidates from the grid, rejected by box from the dense arrays alone
+        candidates.Clear();
+        var mv = CollectionsMarshal.AsSpan(movers);
+        for (int m = 0; m < mv.Length; m++)
+        {
+            ref readonly var box = ref mv[m].Box;
+            int moverId = mv[m].Id;
             queryStamp++;
             Cells(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
             long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
@@ -154,24 +212,52 @@ public sealed partial class PhysicsWorld
                         for (int z = z0; z <= z1; z++)
                         {
                             if (!grid.TryGetValue(CellKey(x, y, z), out var list)) continue;
-                            for (int k = 0; k < list.Count; k++) ConsiderTrigger(c, box, list[k]);
+                            for (int k = 0; k < list.Count; k++) ConsiderTrigger(m, moverId, box, list[k]);
                         }
             }
             else
             {
-                for (int k = 0; k < colliders.Count; k++) if (colliders[k].builtTrigger) ConsiderTrigger(c, box, colliders[k].id);
+                for (int k = 0; k < colliders.Count; k++) if (colliders[k].builtTrigger) ConsiderTrigger(m, moverId, box, colliders[k].id);
             }
-            for (int k = 0; k < bigTriggers.Count; k++) ConsiderTrigger(c, box, bigTriggers[k]);
+            for (int k = 0; k < bigTriggers.Count; k++) ConsiderTrigger(m, moverId, box, bigTriggers[k]);
+        }
 
-            // a moving trigger also meets solid colliders that stand still
-            if (c.builtTrigger)
+        // the candidates whose boxes touch, filtered (a static trigger from its copy alone, without loading
+        // its objects); the pair set is the same whatever order the pairs are tried in
+        var cands = CollectionsMarshal.AsSpan(candidates);
+        pairTests.Clear();
+        for (int k = 0; k < cands.Length; k++)
+        {
+            int id = cands[k].TriggerId;
+            ref readonly var a = ref mv[cands[k].Mover];
+            ref readonly var st = ref staticTriggerById[id];
+            if (st.Shape != null)
             {
-                treeHits.Clear();
-                var sink = new ProxySink { List = treeHits };
-                J.DynamicTree.Query(ref sink, box);
-                for (int k = 0; k < treeHits.Count; k++)
-                    if (treeHits[k] is ColliderShape s && !s.Owner.builtTrigger) TryTriggerPair(c, s.Owner);
+                // the trigger is static: the pair needs a mobile mover on another body, on layers that meet
+                if (!a.Mobile || a.Body == st.Body || !LayersCollide(a.Layer, st.Layer)) continue;
+                long key = PairKey(a.Id, id);
+                if (curTriggerPairs.Contains(key)) continue;
+                pairTests.Add(new TriggerPairTest { Key = key, A = a.Shape, B = st.Shape, BodyA = a.Body!, BodyB = st.Body });
+                continue;
             }
+            var t = byId[id];
+            if (t != null && FilterTriggerPair(a.Collider, t, out var pair)) pairTests.Add(pair);
+        }
+        // the boxes and poses of the pairs left, then the narrow phase on them
+        var tests = CollectionsMarshal.AsSpan(pairTests);
+        for (int k = 0; k < tests.Length; k++) LoadTriggerPair(ref tests[k]);
+        for (int k = 0; k < tests.Length; k++) NarrowTriggerPair(in tests[k]);
+
+        // a moving trigger also meets solid colliders that stand still
+        for (int m = 0; m < mv.Length; m++)
+        {
+            var c = mv[m].Collider;
+            if (!c.builtTrigger) continue;
+            treeHits.Clear();
+            var sink = new ProxySink { List = treeHits };
+            J.DynamicTree.Query(ref sink, mv[m].Box);
+            for (int k = 0; k < treeHits.Count; k++)
+                if (treeHits[k] is ColliderShape s && !s.Owner.builtTrigger) TryTriggerPair(c, s.Owner);
         }
 
         // pairs not seen this pass: kept if neither side moved, otherwise they ended
@@ -219,38 +305,73 @@ public sealed partial class PhysicsWorld
     readonly List<long> exitKeys = new();
     readonly List<long> stayKeys = new();
 
-    void ConsiderTrigger(Collider c, in JBoundingBox box, int triggerId)
+    void ConsiderTrigger(int mover, int moverId, in JBoundingBox box, int triggerId)
     {
         if (stampById[triggerId] == queryStamp) return;
         stampById[triggerId] = queryStamp;
-        if (JBoundingBox.Disjoint(box, triggerBoxById[triggerId])) return;
-        var t = byId[triggerId];
-        if (t == null || t == c) return;
-        TryTriggerPair(c, t);
+        if (triggerId == moverId || JBoundingBox.Disjoint(box, triggerBoxById[triggerId])) return;
+        candidates.Add(new Candidate { Mover = mover, TriggerId = triggerId });
+    }
+
+    struct Candidate
+    {
+        public int Mover;      // index into moverBoxes / moverIds
+        public int TriggerId;
     }
 
     void TryTriggerPair(Collider a, Collider b)
     {
-        if (a == b) return;
+        if (!FilterTriggerPair(a, b, out var pair)) return;
+        LoadTriggerPair(ref pair);
+        NarrowTriggerPair(in pair);
+    }
+
+    /// <summary>Everything about a possible pair but its boxes and the narrow phase: both in the world, one a
+    /// trigger, not one body, one side mobile, layers that meet, not found already.</summary>
+    bool FilterTriggerPair(Collider a, Collider b, out TriggerPairTest pair)
+    {
+        pair = default;
+        if (a == b) return false;
         var sa = a.shape;
         var sb = b.shape;
-        if (sa == null || sb == null) return;
-        if (!a.builtTrigger && !b.builtTrigger) return;
-        if (sa.RigidBody == sb.RigidBody) return;
-        if (!Mobile(a) && !Mobile(b)) return;
-        if (a.attached is { DetectCollisions: false } || b.attached is { DetectCollisions: false }) return;
-        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
-        var boxA = sa.WorldBoundingBox;
-        var boxB = sb.WorldBoundingBox;
-        if (JBoundingBox.Disjoint(boxA, boxB)) return;
+        if (sa == null || sb == null) return false;
+        if (!a.builtTrigger && !b.builtTrigger) return false;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        if (!Mobile(a) && !Mobile(b)) return false;
+        if (a.attached is { DetectCollisions: false } || b.attached is { DetectCollisions: false }) return false;
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         long key = PairKey(a.id, b.id);
-        if (curTriggerPairs.Contains(key)) return;
-        var ba = sa.RigidBody!;
-        var bb = sb.RigidBody!;
-        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
-        JVector pa = ba.Position, pb = bb.Position;
-        if (!NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) return;
-        curTriggerPairs.Add(key);
+        if (curTriggerPairs.Contains(key)) return false;
+        pair = new TriggerPairTest { Key = key, A = sa, B = sb, BodyA = ba!, BodyB = bb! };
+        return true;
+    }
+
+    /// <summary>The boxes of the two shapes (a pair whose boxes miss is dropped) and the bodies' poses.</summary>
+    static void LoadTriggerPair(ref TriggerPairTest p)
+    {
+        if (JBoundingBox.Disjoint(p.A.WorldBoundingBox, p.B.WorldBoundingBox)) { p.Key = -1; return; }
+        p.Oa = p.BodyA.Orientation;
+        p.Ob = p.BodyB.Orientation;
+        p.Pa = p.BodyA.Position;
+        p.Pb = p.BodyB.Position;
+    }
+
+    void NarrowTriggerPair(in TriggerPairTest p)
+    {
+        if (p.Key < 0) return;
+        if (curTriggerPairs.Contains(p.Key)) return; // found from the other side in this batch
+        if (NarrowPhase.Overlap(p.A, p.B, p.Oa, p.Ob, p.Pa, p.Pb)) curTriggerPairs.Add(p.Key);
+    }
+
+    struct TriggerPairTest
+    {
+        public long Key;               // -1: dropped
+        public ColliderShape A, B;
+        public JBody BodyA, BodyB;
+        public JQuaternion Oa, Ob;
+        public JVector Pa, Pb;
     }
 
     /// <summary>A collider that was disabled or destroyed leaves its trigger pairs silently: no leave event.

@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 Array.Resize(ref byId, byId.Length * 2);
                 Array.Resize(ref triggerBoxById, byId.Length);
                 Array.Resize(ref stampById, byId.Length);
+                Array.Resize(ref staticTriggerById, byId.Length);
             }
         }
         byId[c.id] = c;
