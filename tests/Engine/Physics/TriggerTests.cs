@@ -65,6 +65,38 @@ public class TriggerTests
         Assert.Equal("stay:Box", rec.Events[^1]);
     }
 
+    [Fact]
+    public void StaticTrigger_ChangingLayerInPlace_StartsAndEndsItsPairs()
+    {
+        var w = PhysicsFixture.NewWorld();
+        w.Physics().IgnoreLayerCollision(3, 4);
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        volume.Layer = 3;
+        var hand = PhysicsFixture.Sphere(w, "Hand", Vector3.Zero, 0.2f, body: true, kinematic: true);
+        hand.Layer = 4;
+        var rec = volume.Record();
+        int frame = 0;
+        void Wiggle(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                hand.Transform.Position = new Vector3(0.3f * MathF.Sin(frame * 0.2f), 0, 0);
+                w.Step();
+            }
+        }
+        Wiggle(5);
+        Assert.Empty(rec.Events);
+
+        volume.Layer = 5; // the volume does not move: only its layer says the pair now counts
+        Wiggle(3);
+        Assert.Equal(1, rec.Count("enter:Hand"));
+
+        volume.Layer = 3;
+        Wiggle(3);
+        Assert.Equal(1, rec.Count("exit:Hand"));
+        Assert.Equal(1, rec.Count("enter:Hand"));
+    }
+
     [Theory]
     [InlineData(true, false, true)]   // trigger on a kinematic body against a static trigger
     [InlineData(false, false, false)] // two static triggers never report
