@@ -425,16 +425,17 @@ public sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
-            if (!shapeById.TryGetValue(cd.Key.Key1, out var s1) || !shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            var c1 = s1.Owner;
-            var c2 = s2.Owner;
-            if (!c1.registered || !c2.registered) continue;
-            long key = PairKey(c1.id, c2.id);
+            // the pair by ids alone: the colliders' objects are loaded only for a new contact
+            if (!colliderByShapeId.TryGetValue((long)cd.Key.Key1, out int id1) || !colliderByShapeId.TryGetValue((long)cd.Key.Key2, out int id2)) continue;
+            if (byId[id1] == null || byId[id2] == null) continue; // only colliders in the world are in byId
+            long key = PairKey(id1, id2);
             if (!curContacts.Add(key)) continue;
             if (prevContacts.Contains(key)) continue;
-            // a new contact: describe it from c1's side
+            // a new contact: describe it from the first shape's side
+            var c1 = byId[id1]!;
+            var c2 = byId[id2]!;
             var e = new PendingCollision { Key = key, A = c1, B = c2, Enter = true };
-            DescribeContact(ref cd, s1, s2, ref e);
+            DescribeContact(ref cd, c1.shape!, c2.shape!, ref e);
             collisionEvents.Add(e);
         }
         foreach (var key in prevContacts)

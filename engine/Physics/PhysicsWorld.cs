@@ -38,7 +38,8 @@ public sealed partial class PhysicsWorld : EngineModule
     readonly List<HingeJoint> hinges = new();
     readonly uint[] layerCollides = new uint[32];
     internal Collider?[] byId = new Collider?[256];
-    readonly Dictionary<ulong, ColliderShape> shapeById = new();
+    // the collider id of every shape in the world, by the solver's shape id (contacts name shapes by it)
+    readonly PackedLongMap colliderByShapeId = new();
     int nextColliderId = 1;
     bool attachmentDirty;
     bool inStep;
@@ -567,7 +568,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.shape = shape;
         c.attached = rb;
         c.MovedForTriggers = true;
-        shapeById[shape.ShapeId] = shape;
+        colliderByShapeId.Set((long)shape.ShapeId, c.id);
         TriggerGridUpdate(c);
     }
 
@@ -584,7 +585,7 @@ public sealed partial class PhysicsWorld : EngineModule
         cc.attached = null;
         cc.builtTrigger = false;
         cc.Geometry(out cc.builtA, out cc.builtB);
-        shapeById[shape.ShapeId] = shape;
+        colliderByShapeId.Set((long)shape.ShapeId, cc.id);
         cc.SyncCapsule(true);
         cc.MovedForTriggers = true;
     }
@@ -602,7 +603,7 @@ public sealed partial class PhysicsWorld : EngineModule
         var shape = c.shape;
         if (shape == null) return;
         TriggerGridRemove(c);
-        shapeById.Remove(shape.ShapeId);
+        colliderByShapeId.Remove((long)shape.ShapeId);
         if (c.ownBody != null)
         {
             if (c.ownBody.IsValid) J.Remove(c.ownBody);
