@@ -21,8 +21,7 @@ public sealed partial class PhysicsWorld
 
     const float CellSize = 4f;
     const int MaxCellsPerTrigger = 512;
-    readonly Dictionary<long, List<int>> grid = new(PairKeyComparer.Instance);
-    readonly Stack<List<int>> freeCells = new();
+    readonly TriggerGrid grid = new();
     readonly List<int> bigTriggers = new();
     HashSet<long> prevTriggerPairs = new(PairKeyComparer.Instance), curTriggerPairs = new(PairKeyComparer.Instance);
     readonly List<long> tempKeys = new();
@@ -35,6 +34,7 @@ public sealed partial class PhysicsWorld
     readonly List<Mover> movers = new();
     readonly List<Candidate> candidates = new();
     readonly List<TriggerPairTest> pairTests = new();
+    ulong primitivesTouched; // kept so the reads of the primitives are not optimised away
     // Per collider id, in one block each: a trigger's bounds as the grid last saw them and the stamp of the
     // last query that considered it, so the candidates in a cell are rejected without touching their objects.
     JBoundingBox[] triggerBoxById = new JBoundingBox[256];
@@ -106,13 +106,7 @@ public sealed partial class PhysicsWorld
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    long k = CellKey(x, y, z);
-                    if (!grid.TryGetValue(k, out var list))
-                    {
-                        list = freeCells.Count > 0 ? freeCells.Pop() : new List<int>(4);
-                        grid[k] = list;
-                    }
-                    list.Add(c.id);
+                    grid.Add(CellKey(x, y, z), c.id);
                 }
         c.gx0 = x0; c.gy0 = y0; c.gz0 = z0; c.gx1 = x1; c.gy1 = y1; c.gz1 = z1;
         c.inGrid = true;
@@ -127,10 +121,7 @@ public sealed partial class PhysicsWorld
             for (int y = c.gy0; y <= c.gy1; y++)
                 for (int z = c.gz0; z <= c.gz1; z++)
                 {
-                    long k = CellKey(x, y, z);
-                    if (!grid.TryGetValue(k, out var list)) continue;
-                    list.Remove(c.id);
-                    if (list.Count == 0) { grid.Remove(k); freeCells.Push(list); }
+                    grid.Remove(CellKey(x, y, z), c.id);
                 }
         c.inGrid = false;
     }
@@ -211,8 +202,10 @@ public sealed partial class PhysicsWorld
                     for (int y = y0; y <= y1; y++)
                         for (int z = z0; z <= z1; z++)
                         {
-                            if (!grid.TryGetValue(CellKey(x, y, z), out var list)) continue;
-                            for (int k = 0; k < list.Count; k++) ConsiderTrigger(m, moverId, box, list[k]);
+                            int slot = grid.Find(CellKey(x, y, z));
+                            if (slot < 0) continue;
+                            int n = grid.CountAt(slot);
+                            for (int k = 0; k < n; k++) ConsiderTrigger(m, moverId, box, grid.IdAt(slot, k));
                         }
             }
             else
@@ -245,7 +238,9 @@ public sealed partial class PhysicsWorld
         }
         // the boxes and poses of the pairs left, then the narrow phase on them
         var tests = CollectionsMarshal.AsSpan(pairTests);
-        for (int k = 0; k < tests.Length; k++) LoadTriggerPair(ref tests[k]);
+        ulong touched = 0;
+        for (int k = 0; k < tests.Length; k++) touched ^= LoadTriggerPair(ref tests[k]);
+        primitivesTouched = touched;
         for (int k = 0; k < tests.Length; k++) NarrowTriggerPair(in tests[k]);
 
         // a moving trigger also meets solid colliders that stand still
@@ -322,7 +317,7 @@ public sealed partial class PhysicsWorld
     void TryTriggerPair(Collider a, Collider b)
     {
         if (!FilterTriggerPair(a, b, out var pair)) return;
-        LoadTriggerPair(ref pair);
+        _ = LoadTriggerPair(ref pair);
         NarrowTriggerPair(in pair);
     }
 
@@ -348,14 +343,16 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>The boxes of the two shapes (a pair whose boxes miss is dropped) and the bodies' poses.</summary>
-    static void LoadTriggerPair(ref TriggerPairTest p)
+    /// <summary>The boxes of the two shapes (a pair whose boxes miss is dropped) and the bodies' poses. The
+    /// primitives are read too (their ids, unused), so the narrow phase after finds them in the cache.</summary>
+    static ulong LoadTriggerPair(ref TriggerPairTest p)
     {
-        if (JBoundingBox.Disjoint(p.A.WorldBoundingBox, p.B.WorldBoundingBox)) { p.Key = -1; return; }
+        if (JBoundingBox.Disjoint(p.A.WorldBoundingBox, p.B.WorldBoundingBox)) { p.Key = -1; return 0; }
         p.Oa = p.BodyA.Orientation;
         p.Ob = p.BodyB.Orientation;
         p.Pa = p.BodyA.Position;
         p.Pb = p.BodyB.Position;
+        return p.A.Primitive.ShapeId ^ p.B.Primitive.ShapeId;
     }
 
     void NarrowTriggerPair(in TriggerPairTest p)
