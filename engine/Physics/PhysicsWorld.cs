@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : EngineModule
     readonly PackedLongMap colliderByShapeId = new();
     int nextColliderId = 1;
     bool attachmentDirty;
+    readonly List<int> syncQueue = new();
     bool inStep;
     float lastDt = 1f / 72f;
 
@@ -382,8 +383,19 @@ public sealed partial class PhysicsWorld : EngineModule
             attachmentDirty = false;
             for (int i = 0; i < colliders.Count; i++) colliders[i].needsAttach = true;
         }
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], teleportKinematic);
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        // First find what is out of step, in short loops of reads only (the loads of many objects overlap, where
+        // a loop that also does the work waits on each object in turn), then bring those in step. Syncing one
+        // body or collider changes nothing another one's test reads, so testing all first is the same as before.
+        syncQueue.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.syncedVersion || (teleportKinematic && rb.hasKinTarget && rb.IsKinematic)) syncQueue.Add(i);
+        }
+        for (int i = 0; i < syncQueue.Count; i++) SyncBody(bodies[syncQueue[i]], teleportKinematic);
+        syncQueue.Clear();
+        for (int i = 0; i < colliders.Count; i++) if (!InStep(colliders[i])) syncQueue.Add(i);
+        for (int i = 0; i < syncQueue.Count; i++) SyncCollider(colliders[syncQueue[i]]);
         for (int i = 0; i < bodies.Count; i++) if (bodies[i].shapesDirty) RebuildMass(bodies[i]);
         for (int i = 0; i < hinges.Count; i++) hinges[i].Sync();
     }
@@ -422,11 +434,25 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.syncedVersion = t.Version;
     }
 
+    /// <summary>Whether a collider is as the physics world last built and placed it (what <see cref="SyncCollider"/>
+    /// would leave alone).</summary>
+    static bool InStep(Collider c)
+    {
+        if (c.needsAttach || c.Transform.Version != c.syncedVersion) return false;
+        return !GeometryChanged(c);
+    }
+
+    static bool GeometryChanged(Collider c)
+    {
+        if (c.shape == null) return false;
+        c.Geometry(out var ga, out var gb);
+        return ga != c.builtA || gb != c.builtB || c.IsTrigger != c.builtTrigger || MaterialChanged(c);
+    }
+
     void SyncCollider(Collider c)
     {
         var t = c.Transform;
-        c.Geometry(out var ga, out var gb);
-        bool geometryChanged = c.shape != null && (ga != c.builtA || gb != c.builtB || c.IsTrigger != c.builtTrigger || MaterialChanged(c));
+        bool geometryChanged = GeometryChanged(c);
         if (!c.needsAttach && !geometryChanged && t.Version == c.syncedVersion) return;
 
         if (c is CharacterController cc)
