@@ -53,6 +53,12 @@ public static class ManorStreamingBudget
         var late = new Dictionary<int, int>();
         var work = new List<double>();
         double worstNoGc = 0;
+        // bytes the main thread allocated in each frame, streaming frames and steady frames apart
+        var streamingAlloc = new List<long>();
+        var steadyAlloc = new List<long>();
+        long worstAllocFrame = 0;
+        StreamingCost worstAllocCost = default;
+        int collections = 0;
         int frames = 0;
         bool reached = true;
         // The first walk is untimed: the first load of each part pays for code no frame ran before.
@@ -83,11 +89,20 @@ public static class ManorStreamingBudget
                 pace.Restart();
                 frameNo++;
                 int gcs = GC.CollectionCount(0);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 game.Host.Step();
                 sw.Stop();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 if (!measure) return;
                 var c = scenes.LastFrameCost;
+                collections += GC.CollectionCount(0) - gcs;
+                if (c.Total > 0)
+                {
+                    streamingAlloc.Add(allocated);
+                    if (allocated > worstAllocFrame) { worstAllocFrame = allocated; worstAllocCost = c; }
+                }
+                else steadyAlloc.Add(allocated);
                 double ms = c.TotalMilliseconds;
                 if (c.Total > 0) work.Add(ms);
                 if (GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, ms);
@@ -116,6 +131,12 @@ public static class ManorStreamingBudget
                           string.Join(", ", Enumerable.Range(0, 5).OrderByDescending(k => worstByKind[k]).Take(3).Select(k => $"{kinds[k]} {BudgetRun.Ms(worstByKind[k])}")));
         double median = BudgetRun.Median(steady), maxWhole = streamingFrames.Count > 0 ? streamingFrames.Max() : 0;
         Console.WriteLine($"  whole frames: median {BudgetRun.Ms(median)}, worst streaming frame {BudgetRun.Ms(maxWhole)} ({(median > 0 ? maxWhole / median : 0).ToString("0.0", inv)}x), worst steady frame {BudgetRun.Ms(steady.Count > 0 ? steady.Max() : 0)}");
+        long AllocAt(List<long> l, double q) { if (l.Count == 0) return 0; l.Sort(); return l[Math.Min(l.Count - 1, (int)(q * l.Count))]; }
+        Console.WriteLine($"  main-thread allocation per frame: steady frames median {AllocAt(steadyAlloc, 0.5)} B, worst {AllocAt(steadyAlloc, 1)} B; " +
+                          $"streaming frames median {AllocAt(streamingAlloc, 0.5)} B, 99th percentile {AllocAt(streamingAlloc, 0.99)} B, worst {worstAllocFrame} B " +
+                          $"(that frame: hand-off {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.HandOff))}, build {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Build))}, " +
+                          $"wake-up {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.WakeUp))}, unload {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Unload))}, sweep {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Sweep))}); " +
+                          $"{collections} gen-0 collections in the measured walks");
         Console.WriteLine("  waiting at doors for a part still streaming in: " + (late.Count == 0 ? "never" :
             string.Join(", ", late.OrderBy(p => p.Key).Select(p => $"build index {p.Key}: {(p.Value / 72.0 / walks).ToString("0.0", inv)} s per walk"))));
         return ok ? 0 : 1;

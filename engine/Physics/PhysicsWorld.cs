@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -337,8 +338,21 @@ public sealed partial class PhysicsWorld : EngineModule
         if (!moving) rb.hasKinTarget = false;
     }
 
+    /// <summary>An awake dynamic body's pose as the step left it, read out before any transform is written.</summary>
+    struct BodyPose
+    {
+        public Rigidbody Body;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    readonly List<BodyPose> awakePoses = new();
+
     void AfterJitterStep()
     {
+        // The bodies' poses first, in a loop of reads only (so the loads of many bodies overlap), then the
+        // transforms written in body order as before: writing a transform never changes a body's pose.
+        awakePoses.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -356,9 +370,15 @@ public sealed partial class PhysicsWorld : EngineModule
                 continue;
             }
             if (!b.IsActive) continue;
+            awakePoses.Add(new BodyPose { Body = rb, Position = b.Position, Rotation = b.Orientation });
+        }
+        var poses = CollectionsMarshal.AsSpan(awakePoses);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            var rb = poses[i].Body;
             rb.movedThisStep = true;
-            Quaternion rot = b.Orientation;
-            Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
+            Quaternion rot = poses[i].Rotation;
+            Vector3 origin = poses[i].Position - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
             // The body's colliders move with it rigidly: those that were in step before this write stay in step
             // (their pose relative to the body is unchanged), so the next sync skips them instead of
