@@ -35,11 +35,12 @@ public sealed class DesktopLog : IDisposable
         {
             LogLevel.Warning => $"[{e.Frame}] warning: {e.Text}",
             LogLevel.Error => $"[{e.Frame}] error: {e.Text}",
+            LogLevel.Debug => $"[{e.Frame}] debug: {e.Text}",
             _ => $"[{e.Frame}] {e.Text}",
         };
         if (Console)
         {
-            if (e.Level == LogLevel.Info) System.Console.WriteLine(line);
+            if (e.Level is LogLevel.Info or LogLevel.Debug) System.Console.WriteLine(line);
             else System.Console.Error.WriteLine(line);
         }
         file?.WriteLine(line);

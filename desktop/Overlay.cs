@@ -30,6 +30,7 @@ public sealed class Overlay
         ("Swing arms", "Hold X", "Hold X"),
         ("Scream", "Hold V", "Hold Y"),
         ("Menu", "Escape", "Start"),
+        ("Flashlight on / off", "F", ""),
         ("Help, full screen, screenshot", "F1, F11, F12", ""),
     };
 

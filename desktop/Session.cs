@@ -41,7 +41,7 @@ public sealed class Session : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine($"warning: no log file: {e.Message}"); }
         log.Written += e =>
         {
-            if (e.Level != LogLevel.Info) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
+            if (e.Level is LogLevel.Warning or LogLevel.Error) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
         try { PlatformServices.Configure(World, Host.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { log.Warning($"Platform services: {e.Message}"); }

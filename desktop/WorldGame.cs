@@ -31,6 +31,7 @@ public sealed class WorldGame : IDesktopGame
     {
         if (session.DesktopInput != null) session.DesktopInput.Controllers = controllers;
         if (session.Microphone != null) session.Microphone.ScreamHeld = controllers.Scream;
+        session.World.GetModule<Keyboard>().SetHeld(Key.F, controllers.FlashlightKey);
         if (session.Replay != null && !session.Replay.IsFinished) dt = session.Replay.NextDelta;
         session.World.Step(dt);
     }

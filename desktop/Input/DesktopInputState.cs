@@ -14,7 +14,7 @@ public struct DesktopInputState
     public float Wheel;
     public bool MouseLeft, MouseRight;
     public bool W, A, S, D, ArrowLeft, ArrowRight;
-    public bool E, Q, Space, LeftShift, X, V, Escape;
+    public bool E, Q, Space, LeftShift, X, V, Escape, F;
 
     public bool HasGamepad;
     /// <summary>Sticks in -1..1, y down as the gamepad reports it.</summary>

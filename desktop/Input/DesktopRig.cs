@@ -146,6 +146,7 @@ public sealed class DesktopRig
 
         o.Menu = input.Escape || (input.HasGamepad && input.Start);
         o.Scream = input.V || (input.HasGamepad && input.PadY);
+        o.FlashlightKey = input.F;
         last = o;
         return o;
     }

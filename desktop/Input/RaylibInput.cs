@@ -21,7 +21,7 @@ public static class RaylibInput
             E = Raylib.IsKeyDown(KeyboardKey.E), Q = Raylib.IsKeyDown(KeyboardKey.Q),
             Space = Raylib.IsKeyDown(KeyboardKey.Space), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
             X = Raylib.IsKeyDown(KeyboardKey.X), V = Raylib.IsKeyDown(KeyboardKey.V),
-            Escape = Raylib.IsKeyDown(KeyboardKey.Escape),
+            Escape = Raylib.IsKeyDown(KeyboardKey.Escape), F = Raylib.IsKeyDown(KeyboardKey.F),
         };
         if (Raylib.IsGamepadAvailable(Gamepad))
         {

@@ -1,6 +1,7 @@
 namespace Manor.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are the chatty per-frame diagnostics: kept only while <see cref="Log.DebugEnabled"/> is set.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel Level, string Text, int Frame);
 
@@ -21,6 +22,11 @@ public sealed class Log
 
     public event Action<LogEntry> Written { add => sinks.Add(value); remove => sinks.Remove(value); }
 
+    /// <summary>Off by default: per-frame diagnostics cost nothing unless someone asks for them. Callers test it
+    /// before building their text, so a frame with debug off allocates nothing.</summary>
+    public bool DebugEnabled { get; set; }
+
+    public void Debug(string text) { if (DebugEnabled) Write(LogLevel.Debug, text); }
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
