@@ -31,6 +31,7 @@ public sealed class Overlay
         ("Scream", "Hold V", "Hold Y"),
         ("Menu", "Escape", "Start"),
         ("Flashlight on / off", "F", ""),
+        ("Face buttons A B (right), X Y (left)", "1 2, 3 4", "A B"),
         ("Help, full screen, screenshot", "F1, F11, F12", ""),
     };
 

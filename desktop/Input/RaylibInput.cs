@@ -22,6 +22,8 @@ public static class RaylibInput
             Space = Raylib.IsKeyDown(KeyboardKey.Space), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
             X = Raylib.IsKeyDown(KeyboardKey.X), V = Raylib.IsKeyDown(KeyboardKey.V),
             Escape = Raylib.IsKeyDown(KeyboardKey.Escape), F = Raylib.IsKeyDown(KeyboardKey.F),
+            Key1 = Raylib.IsKeyDown(KeyboardKey.One), Key2 = Raylib.IsKeyDown(KeyboardKey.Two),
+            Key3 = Raylib.IsKeyDown(KeyboardKey.Three), Key4 = Raylib.IsKeyDown(KeyboardKey.Four),
         };
         if (Raylib.IsGamepadAvailable(Gamepad))
         {
@@ -36,6 +38,8 @@ public static class RaylibInput
             s.Start = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight);
             s.PadX = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceLeft);
             s.PadY = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceUp);
+            s.PadA = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown);
+            s.PadB = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight);
             s.LeftStickClick = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftThumb);
             s.RightStickClick = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightThumb);
         }

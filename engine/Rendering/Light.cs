@@ -24,8 +24,8 @@ public sealed class Light : Component
     public int CullingMask = -1;
     public LightRenderMode RenderMode = LightRenderMode.Auto;
     /// <summary>
-    /// Strength of the visible cone a spot light shows in fog (0: none, 1: a torch's faint shaft). Drawn only while
-    /// the fog is on and the quality level allows light beams.
+    /// Strength of the visible cone a spot light shows in the air (0: none, 1: a torch's shaft in fog; clear air
+    /// shows it fainter). Drawn only where the quality level allows light beams.
     /// </summary>
     public float BeamStrength;
 
