@@ -13,7 +13,7 @@ public sealed class BeamCone
     public const int Segments = 24;
     public const int Rings = 8;
     /// <summary>How bright the shaft is at the lamp for a beam strength of 1, as a fraction of the light's colour.</summary>
-    public const float BaseAlpha = 0.22f;
+    public const float BaseAlpha = 0.35f;
 
     readonly Vector3[] ringPoint = new Vector3[(Rings + 1) * Segments];
     readonly Vector3[] ringNormal = new Vector3[(Rings + 1) * Segments];
@@ -78,7 +78,7 @@ public sealed class BeamCone
         var toEye = eye - p;
         float dist = toEye.Length();
         float facing = dist > 1e-5f ? MathF.Abs(Vector3.Dot(ringNormal[point], toEye / dist)) : 0f;
-        float near = Smooth((dist - 0.3f) / 1.2f);
+        float near = Smooth((dist - 0.12f) / 0.35f);
         positions[v] = p;
         colors[v] = new Vector4(color, strength * fade * facing * facing * near);
         v++;

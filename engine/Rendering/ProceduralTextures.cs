@@ -64,7 +64,7 @@ public static class ProceduralTextures
     /// </summary>
     static Color Scrawl(float u, float v, uint s)
     {
-        float x = (u - 0.5f) * 2f, y = (v - 0.5f) * 2f; // -1..1, y down the picture
+        float x = (u - 0.5f) * 2f, y = (0.5f - v) * 2f; // -1..1, y down the picture (v runs up it)
         float rag = (Fbm(u, v, 16, 3, s) - 0.5f) * 0.09f;
         float oval = MathF.Abs(MathF.Sqrt(x * x / 0.55f + y * y / 0.8f) - 1f + rag);
         float eyeL = Ring(x + 0.32f, y + 0.2f, 0.16f + rag), eyeR = Ring(x - 0.32f, y + 0.2f, 0.16f + rag);
