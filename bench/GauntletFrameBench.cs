@@ -1,6 +1,6 @@
+using Manor.Game.Host;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Manor.Desktop;
 using Manor.Engine;
 using Manor.Engine.Audio;
 using Manor.Engine.Scenes;

@@ -29,6 +29,7 @@ public sealed class DesktopOptions
     public bool BenchDraw { get; private set; }
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool ListMics { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
@@ -56,7 +57,8 @@ public sealed class DesktopOptions
             .Flag("--no-vsync", "do not wait for the display's refresh")
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
-            .Flag("--check-content", "load every scene and prefab of the build list and report every error");
+            .Flag("--check-content", "load every scene and prefab of the build list and report every error")
+            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
 
     public static string Usage => Declare().Help();
 
@@ -93,6 +95,7 @@ public sealed class DesktopOptions
         o.BenchDraw = a.Has("--bench-draw");
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
+        o.ListMics = a.Has("--list-mics");
         if (o.Error != null) return o;
         if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
         else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";

@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using Manor.Engine;
 using Manor.Engine.Scenes;
 
@@ -30,6 +31,7 @@ public static class Program
                 return 0;
             }
             if (o.CheckContent) return CheckContent(o, stdout, stderr);
+            if (o.ListMics) return ListMicrophones(o, stdout, stderr);
             if (o.Headless) return Headless(o, stdout, stderr);
             // Nothing native is touched before this check: without a display the window library would abort.
             if (!DisplayCheck.HasDisplay())
@@ -64,6 +66,27 @@ public static class Program
         var log = host.World.Log;
         stdout.WriteLine($"headless: scene '{scene.Name}' (build index {scene.BuildIndex}), {stepped} frames, " +
                          $"{host.World.ObjectCount} objects, {log.WarningCount} warnings, {log.ErrorCount} errors");
+        return 0;
+    }
+
+    /// <summary>Lists the capture devices in the order the game would try them (--mic moves its match first).</summary>
+    static int ListMicrophones(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Sound.OpenAlCapture.EnsureLoaded(out var error))
+        {
+            stderr.WriteLine($"error: microphone capture unavailable: {error}");
+            return 1;
+        }
+        var devices = Sound.OpenAlCapture.CaptureDevices();
+        if (devices.Count == 0)
+        {
+            stdout.WriteLine("no microphone found (in the game, hold V to scream)");
+            return 0;
+        }
+        string? chosen = o.Mic == null ? devices[0]
+            : devices.FirstOrDefault(d => d == o.Mic) ?? devices.FirstOrDefault(d => d.Contains(o.Mic, StringComparison.OrdinalIgnoreCase));
+        foreach (var d in devices) stdout.WriteLine($"{(d == chosen ? "* " : "  ")}{d}");
+        if (chosen == null) stderr.WriteLine($"warning: no microphone matches '{o.Mic}'");
         return 0;
     }
 

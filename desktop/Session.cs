@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using Manor.Desktop.Input;
 using Manor.Desktop.Sound;
 using Manor.Engine;

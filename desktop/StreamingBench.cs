@@ -4,7 +4,7 @@ using Manor.Desktop.Input;
 using Manor.Desktop.Rendering;
 using Manor.Engine;
 using Manor.Engine.Scenes;
-using Manor.Game.Flow;
+using Manor.Game.Host;
 using Raylib_cs;
 
 namespace Manor.Desktop;
@@ -14,36 +14,17 @@ namespace Manor.Desktop;
 /// every frame (no v-sync), while a streaming volume's own routines stream the hall and then the cellar in, and the
 /// cellar and then the hall out again (releasing the unused assets, as the volumes do), several times. Every
 /// frame is timed whole (the game step, the render model walk, the drawing and the swap); a frame counts as a
-/// streaming frame from the request to two frames after the operation is done. Prints the median steady frame,
+/// streaming frame as <see cref="StreamingProbe"/> tells. Prints the median steady frame,
 /// the worst streaming frame and their ratio (budget 1.5); exit code 1 when the budget is missed.
 /// </summary>
 public static class StreamingBench
 {
-    public const int Story = 3, Hall = 8, Cellar = 9;
     public const int Cycles = 4, WarmupFrames = 240, GapFrames = 60;
-
-    /// <summary>Starts the volume's routines from inside a frame, as a trigger would.</summary>
-    sealed class Streamer : Behaviour
-    {
-        public readonly Queue<(bool load, int scene)> Requests = new();
-        public Routine? Current;
-        public bool Busy => Current is { IsFinished: false } || Requests.Count > 0;
-
-        protected override void Update()
-        {
-            if (Current is { IsFinished: false } || Requests.Count == 0) return;
-            var (load, scene) = Requests.Dequeue();
-            var volume = GetComponent<Vey_Load_Unload_Async>()!;
-            volume.loadScene = scene;
-            volume.Load = load;
-            Current = StartRoutine(load ? volume.LoadSceneAsync() : volume.UnloadSceneAsync());
-        }
-    }
 
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
         var dataDir = Manor.Engine.Platform.DataFolder.Ensure(Manor.Engine.Platform.DataFolder.Resolve(o.DataDir));
-        var args = new List<string> { "--no-vsync", "--scene", Story.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
+        var args = new List<string> { "--no-vsync", "--scene", StreamingProbe.Story.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
         if (o.ContentDir != null) { args.Add("--content-dir"); args.Add(o.ContentDir); }
         var bo = DesktopOptions.Parse(args);
         if (bo.Error != null) { stderr.WriteLine($"error: {bo.Error}"); return 2; }
@@ -58,12 +39,8 @@ public static class StreamingBench
         if (!host.Open()) return 1;
         world.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
         using var game = new WorldGame(session, soundDevice: false);
-        var scenes = session.Host.Scenes;
 
-        var go = new GameObject(world, "BenchStreamer");
-        world.DontDestroyOnLoad(go);
-        go.AddComponent<Vey_Load_Unload_Async>();
-        var streamer = go.AddComponent<Streamer>();
+        var probe = new StreamingProbe(world, "BenchStreamer");
 
         var frame = new RenderFrame();
         var controllers = default(EmulatedControllers);
@@ -71,13 +48,11 @@ public static class StreamingBench
         var steady = new List<double>();
         var streaming = new List<double>();
         var worst = (ms: 0.0, what: "", frame: 0);
-        string phase = "";
-        int tail = 0, sinceRequest = 0;
         float dt = 1f / 60f;
 
         void Frame(bool measure)
         {
-            bool busy = streamer.Busy || scenes.IsBusy;
+            probe.BeginFrame();
             sw.Restart();
             game.Step(dt, controllers);
             frame.Clear();
@@ -88,15 +63,12 @@ public static class StreamingBench
             double ms = sw.Elapsed.TotalMilliseconds;
             // The next frame steps by the time this one took, as the window's own loop does.
             dt = Math.Clamp((float)sw.Elapsed.TotalSeconds, 1f / 1000f, 0.1f);
-            bool busyAfter = streamer.Busy || scenes.IsBusy;
-            if (busy || busyAfter) tail = 2;
-            else if (tail > 0) { tail--; busy = true; }
-            sinceRequest++;
+            bool streamingFrame = probe.EndFrame();
             if (!measure) return;
-            if (busy || busyAfter)
+            if (streamingFrame)
             {
                 streaming.Add(ms);
-                if (ms > worst.ms) worst = (ms, phase, sinceRequest);
+                if (ms > worst.ms) worst = (ms, probe.Phase, probe.SinceRequest);
             }
             else steady.Add(ms);
         }
@@ -105,17 +77,15 @@ public static class StreamingBench
         // One untimed round trip first: the first load of each scene pays for code no frame ran before.
         for (int c = 0; c <= Cycles; c++)
         {
-            foreach (var (load, scene) in new[] { (true, Hall), (true, Cellar), (false, Cellar), (false, Hall) })
+            foreach (var (load, scene) in StreamingProbe.Round)
             {
-                phase = (load ? "loading " : "unloading ") + (scene == Hall ? "the hall" : "the cellar");
-                streamer.Requests.Enqueue((load, scene));
-                sinceRequest = 0;
+                probe.Request(load, scene);
                 int guard = 0;
-                while ((streamer.Busy || scenes.IsBusy) && guard++ < 60 * 60) Frame(c > 0);
+                while (probe.Busy && guard++ < 60 * 60) Frame(c > 0);
                 for (int i = 0; i < GapFrames; i++) Frame(c > 0);
-                if ((scenes.GetSceneByBuildIndex(scene) != null) != load)
+                if (probe.IsLoaded(scene) != load)
                 {
-                    stderr.WriteLine($"error: {phase} did not happen");
+                    stderr.WriteLine($"error: {probe.Phase} did not happen");
                     return 1;
                 }
             }

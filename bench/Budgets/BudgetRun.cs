@@ -1,5 +1,5 @@
+using Manor.Game.Host;
 using System.Diagnostics;
-using Manor.Desktop;
 using Manor.Engine;
 using Manor.Engine.Platform;
 using Manor.Engine.Xr;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Manor.Engine;
 using Manor.Engine.Scenes;
-using Manor.Game.Flow;
+using Manor.Game.Host;
 
 namespace Manor.Bench.Budgets;
 
@@ -10,31 +10,11 @@ namespace Manor.Bench.Budgets;
 /// Streaming a scene in never makes a frame take more than 1.5 times the median frame. The story runs headless
 /// with real (not frame-pinned) asynchronous loading; after a warm-up, a streaming volume's own routines stream
 /// the hall and then the cellar in, and the cellar and then the hall out again (with the unused assets released,
-/// as the volumes do), several times. Every frame's <c>World.Step</c> is timed; a frame counts as a streaming frame
-/// from the request to two frames after the operation is done (the Starts of the new objects run there).
+/// as the volumes do), several times. Every frame's <c>World.Step</c> is timed; <see cref="StreamingProbe"/> tells
+/// the streaming frames from the steady ones.
 /// </summary>
 public static class StreamingBudget
 {
-    const int Hall = 8, Cellar = 9, Story = 3;
-
-    /// <summary>Starts the volume's routines from inside a frame, as a trigger would.</summary>
-    sealed class Streamer : Behaviour
-    {
-        public readonly Queue<(bool load, int scene)> Requests = new();
-        public Routine? Current;
-        public bool Busy => Current is { IsFinished: false } || Requests.Count > 0;
-
-        protected internal override void Update()
-        {
-            if (Current is { IsFinished: false } || Requests.Count == 0) return;
-            var (load, scene) = Requests.Dequeue();
-            var volume = GetComponent<Vey_Load_Unload_Async>()!;
-            volume.loadScene = scene;
-            volume.Load = load;
-            Current = StartRoutine(load ? volume.LoadSceneAsync() : volume.UnloadSceneAsync());
-        }
-    }
-
     public static int Run(string[] args)
     {
         int cycles = BudgetRun.IntOption(args, "--cycles", 8);
@@ -42,12 +22,9 @@ public static class StreamingBudget
         int gap = BudgetRun.IntOption(args, "--gap", 60);
 
         using var game = new BudgetGame(deterministic: false);
-        game.Load(Story);
+        game.Load(StreamingProbe.Story);
         var world = game.World;
-        var go = new GameObject(world, "BudgetStreamer");
-        world.DontDestroyOnLoad(go);
-        go.AddComponent<Vey_Load_Unload_Async>();
-        var streamer = go.AddComponent<Streamer>();
+        var probe = new StreamingProbe(world, "BudgetStreamer");
         var scenes = game.Host.Scenes;
 
         var sw = new Stopwatch();
@@ -56,28 +33,22 @@ public static class StreamingBudget
         var worst = (ms: 0.0, what: "");
         var top = new List<(double ms, string what, int frame, int gcs)>();
         bool verbose = args.Contains("--verbose");
-        int sinceRequest = 0;
-        int tail = 0;
-        string phase = "";
 
         void Frame(bool measure)
         {
-            bool busy = streamer.Busy || scenes.IsBusy;
+            probe.BeginFrame();
             int gc0 = GC.CollectionCount(0);
             sw.Restart();
             game.Host.Step();
             sw.Stop();
             double ms = sw.Elapsed.TotalMilliseconds;
-            bool busyAfter = streamer.Busy || scenes.IsBusy;
-            if (busy || busyAfter) tail = 2;
-            else if (tail > 0) { tail--; busy = true; }
-            sinceRequest++;
+            bool streamingFrame = probe.EndFrame();
             if (!measure) return;
-            if (busy || busyAfter)
+            if (streamingFrame)
             {
                 streaming.Add(ms);
-                if (verbose) top.Add((ms, phase, sinceRequest, GC.CollectionCount(0) - gc0));
-                if (ms > worst.ms) worst = (ms, phase);
+                if (verbose) top.Add((ms, probe.Phase, probe.SinceRequest, GC.CollectionCount(0) - gc0));
+                if (ms > worst.ms) worst = (ms, probe.Phase);
             }
             else steady.Add(ms);
         }
@@ -87,16 +58,13 @@ public static class StreamingBudget
         for (int c = 0; c <= cycles; c++)
         {
             bool measure = c > 0;
-            foreach (var (load, scene) in new[] { (true, Hall), (true, Cellar), (false, Cellar), (false, Hall) })
+            foreach (var (load, scene) in StreamingProbe.Round)
             {
-                phase = (load ? "loading " : "unloading ") + (scene == Hall ? "the hall" : "the cellar");
-                streamer.Requests.Enqueue((load, scene));
-                sinceRequest = 0;
+                probe.Request(load, scene);
                 int guard = 0;
-                while ((streamer.Busy || scenes.IsBusy) && guard++ < 72 * 60) Frame(measure);
+                while (probe.Busy && guard++ < 72 * 60) Frame(measure);
                 for (int i = 0; i < gap; i++) Frame(measure);
-                bool present = scenes.GetSceneByBuildIndex(scene) != null;
-                if (present != load) throw new InvalidOperationException($"{phase} did not happen");
+                if (probe.IsLoaded(scene) != load) throw new InvalidOperationException($"{probe.Phase} did not happen");
             }
         }
 
@@ -116,10 +84,10 @@ public static class StreamingBudget
             // Where an unload's time goes, outside any frame.
             for (int i = 0; i < 3; i++)
             {
-                scenes.LoadSceneNow(Hall, LoadSceneMode.Additive);
+                scenes.LoadSceneNow(StreamingProbe.Hall, LoadSceneMode.Additive);
                 for (int f = 0; f < 5; f++) game.Host.Step();
                 var t = Stopwatch.StartNew();
-                scenes.UnloadSceneAsync(Hall);
+                scenes.UnloadSceneAsync(StreamingProbe.Hall);
                 double unload = t.Elapsed.TotalMilliseconds;
                 t.Restart();
                 int released = scenes.UnloadUnusedAssets();

@@ -1,6 +1,7 @@
+using Manor.Desktop;
+using Manor.Game.Host;
 using System.Globalization;
 using System.Numerics;
-using Manor.Desktop;
 using Manor.Engine.Audio;
 using Manor.Engine.Xr;
 using Manor.Game.Gauntlet;

@@ -15,14 +15,14 @@ public static class MaterialTranslator
     /// <summary>Maps a material of a named shader to our lit shader's inputs (through the renderer's property block when given).</summary>
     public static void Translate(E.Material m, DrawMaterial d, Renderer? r, int slot, RenderSystem rs, Func<E.Texture?, uint> textureId)
     {
-        Vector4 vec(string name) => r != null ? rs.ResolveVector(r, slot, name)
+        Vector4 Vec(string name) => r != null ? rs.ResolveVector(r, slot, name)
             : m.Properties.TryFind(name, out int i) ? m.Properties[i].Value : rs.Globals.Properties.GetVector(name);
-        E.Texture? tex(string name) => r != null ? rs.ResolveTexture(r, slot, name)
+        E.Texture? Tex(string name) => r != null ? rs.ResolveTexture(r, slot, name)
             : m.Properties.TryFind(name, out int i) ? m.Properties[i].Texture : rs.Globals.Properties.GetTexture(name);
         var info = m.ShaderInfo;
-        bool has(string n) => m.Properties.Has(n);
+        bool Has(string n) => m.Properties.Has(n);
         string texName = info.Name == "flag" ? "_UI1" : E.Material.MainTex;
-        var t = tex(texName);
+        var t = Tex(texName);
         d.TextureId = textureId(t);
         d.TextureWidth = t?.Width ?? 0; d.TextureHeight = t?.Height ?? 0;
         d.TextureScale = m.GetTextureScale(texName); d.TextureOffset = m.GetTextureOffset(texName);
@@ -32,20 +32,20 @@ public static class MaterialTranslator
         d.Transparent = m.Blend == E.BlendMode.Transparent;
         d.Additive = m.Blend == E.BlendMode.Additive;
         d.AlphaClip = m.Blend == E.BlendMode.Cutout;
-        var color = has("_Color") ? vec("_Color") : Vector4.One;
+        var color = Has("_Color") ? Vec("_Color") : Vector4.One;
         var emission = Vector3.Zero;
         d.Fill = -1f;
         switch (info.Name)
         {
             case "additive":
             case "flame":
-                color = 2f * (has("_TintColor") ? vec("_TintColor") : new Vector4(0.5f));
+                color = 2f * (Has("_TintColor") ? Vec("_TintColor") : new Vector4(0.5f));
                 break;
             case "transparent":
-                color.W *= has("_Opacity") ? vec("_Opacity").X : 1f;
+                color.W *= Has("_Opacity") ? Vec("_Opacity").X : 1f;
                 break;
             case "candle":
-                emission += new Vector3(1f, 0.6f, 0.3f) * (has("_LighIntencity") ? vec("_LighIntencity").X : 1f) * 0.5f;
+                emission += new Vector3(1f, 0.6f, 0.3f) * (Has("_LighIntencity") ? Vec("_LighIntencity").X : 1f) * 0.5f;
                 break;
             case "hand":
             {
@@ -53,7 +53,7 @@ public static class MaterialTranslator
                 var light = new Vector3(0.92f, 0.76f, 0.66f); var dark = new Vector3(0.36f, 0.24f, 0.17f);
                 var skin = Vector3.Lerp(light, dark, k);
                 color = new Vector4(skin, 1f);
-                var ci = vec("_ColorInt");
+                var ci = Vec("_ColorInt");
                 emission += new Vector3(ci.X, ci.Y, ci.Z);
                 break;
             }
@@ -61,7 +61,7 @@ public static class MaterialTranslator
             {
                 // The game drives the bar's "_metter" and the face's "_Eye_Meter" (the other stays 0): the bar fills
                 // along u up to its level, the face brightens as a whole.
-                float bar = vec("_metter").X, eye = vec("_Eye_Meter").X;
+                float bar = Vec("_metter").X, eye = Vec("_Eye_Meter").X;
                 if (eye > bar) color *= new Vector4(new Vector3(0.3f + 0.7f * Mathx.Clamp01(eye)), 1f);
                 else d.Fill = Mathx.Clamp01(bar);
                 break;
@@ -69,8 +69,8 @@ public static class MaterialTranslator
         }
         if (info.Lit)
         {
-            if (m.IsKeywordEnabled("_EMISSION") && has("_EmissionColor")) { var e = vec("_EmissionColor"); emission += new Vector3(e.X, e.Y, e.Z); }
-            if (has("_Emissive_Color")) { var e = vec("_Emissive_Color"); emission += new Vector3(e.X, e.Y, e.Z); }
+            if (m.IsKeywordEnabled("_EMISSION") && Has("_EmissionColor")) { var e = Vec("_EmissionColor"); emission += new Vector3(e.X, e.Y, e.Z); }
+            if (Has("_Emissive_Color")) { var e = Vec("_Emissive_Color"); emission += new Vector3(e.X, e.Y, e.Z); }
         }
         d.Color = color;
         d.Emission = emission;

@@ -17,6 +17,7 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     public const float NeverDeliversSeconds = 3f;
     public const string NoMicrophoneMessage = "No microphone found: hold V to scream";
     public const string SilentMicrophoneMessage = "The microphone sends nothing: hold V to scream";
+    public const string LostMicrophoneMessage = "The microphone was disconnected: hold V to scream";
 
     readonly Action<string> warn;
     readonly List<string> devices = new();
@@ -109,6 +110,7 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
             return true; // recording goes on as silence, so the scream key still works
         }
         OpenAlCapture.alcCaptureStart(device);
+        WatchDevice(name);
         return true;
     }
 
@@ -132,6 +134,15 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
         else if (fileSamples is { Length: > 0 } fs)
         {
             for (int i = 0; i < paced; i++) { destination[i] = fs[filePos]; filePos = (filePos + 1) % fs.Length; }
+            n = paced;
+        }
+        else if (device != IntPtr.Zero && (Volatile.Read(ref lost) || !OpenAlCapture.IsConnected(device)))
+        {
+            // The device went away mid-run: say so once, let go of it, and read silence from now on.
+            warn($"Microphone '{openName}' was disconnected; loudness stays 0 (hold V to scream)");
+            StatusMessage = LostMicrophoneMessage;
+            ReleaseDevice();
+            destination[..paced].Clear();
             n = paced;
         }
         else if (device != IntPtr.Zero)
@@ -175,14 +186,39 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     public void Close(string name)
     {
         if (name != openName) return;
-        if (device != IntPtr.Zero)
-        {
-            OpenAlCapture.alcCaptureStop(device);
-            OpenAlCapture.alcCaptureCloseDevice(device);
-            device = IntPtr.Zero;
-        }
+        ReleaseDevice();
         openName = null;
         fileSamples = null;
+    }
+
+    /// <summary>
+    /// Watches, off the main thread, that the open device is still listed. A sound server may move a capture stream
+    /// whose device went away onto another source without telling the application; the game would then measure a
+    /// microphone the player did not choose (often the speakers' monitor), so a device that leaves the list counts as gone.
+    /// </summary>
+    void WatchDevice(string name)
+    {
+        lost = false;
+        watcher?.Dispose();
+        watcher = new Timer(_ =>
+        {
+            try { if (!OpenAlCapture.CaptureDevices().Contains(name)) Volatile.Write(ref lost, true); }
+            catch (Exception) { } // enumeration failing is not a lost device
+        }, null, WatchPeriodMs, WatchPeriodMs);
+    }
+
+    const int WatchPeriodMs = 1000;
+    Timer? watcher;
+    bool lost;
+
+    void ReleaseDevice()
+    {
+        watcher?.Dispose();
+        watcher = null;
+        if (device == IntPtr.Zero) return;
+        OpenAlCapture.alcCaptureStop(device);
+        OpenAlCapture.alcCaptureCloseDevice(device);
+        device = IntPtr.Zero;
     }
 
     public void Dispose() { if (openName != null) Close(openName); }

@@ -14,6 +14,8 @@ internal static unsafe partial class OpenAlCapture
     public const int ALC_CAPTURE_DEFAULT_DEVICE_SPECIFIER = 0x311;
     public const int ALC_CAPTURE_SAMPLES = 0x312;
     public const int AL_FORMAT_MONO16 = 0x1101;
+    /// <summary>ALC_EXT_disconnect: 0 once the device has gone (unplugged, or its sound server removed it).</summary>
+    public const int ALC_CONNECTED = 0x313;
 
     static int resolverInstalled;
     static IntPtr handle;
@@ -101,6 +103,15 @@ internal static unsafe partial class OpenAlCapture
         if (name == null) return alcCaptureOpenDevice(null, (uint)rate, AL_FORMAT_MONO16, bufferSamples);
         var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = bytes) return alcCaptureOpenDevice(p, (uint)rate, AL_FORMAT_MONO16, bufferSamples);
+    }
+
+    /// <summary>False once the device reports itself disconnected; true where the query is not supported.</summary>
+    public static bool IsConnected(IntPtr device)
+    {
+        int connected = 1;
+        alcGetIntegerv(device, ALC_CONNECTED, 1, &connected);
+        alcGetError(device); // an unsupported query leaves the value alone and sets an error: clear it
+        return connected != 0;
     }
 
     public static int AvailableSamples(IntPtr device)

@@ -6,13 +6,12 @@ namespace Manor.Engine.Animation;
 /// Drives the animation components of a world. After every frame's updates and routines it advances, in this
 /// order, animators, clip players, path tweens and timeline players (timelines last, so
 /// their tracks override state machines on the same property). After the late updates it evaluates the follow
-/// constraints in dependency order, before the physics module (Order 200) pushes kinematic poses.
+/// constraints in dependency order, before the physics module pushes kinematic poses (see <see cref="Manor.Engine.ModuleOrder"/>).
 /// Steady-state frames allocate nothing.
 /// </summary>
 public sealed class AnimationModule : EngineModule
 {
-    public const int ModuleOrder = 100;
-    public override int Order => ModuleOrder;
+    public override int Order => Manor.Engine.ModuleOrder.Animation;
 
     readonly SlotList<Animator> animators = new();
     readonly SlotList<Animation> animations = new();

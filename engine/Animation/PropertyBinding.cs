@@ -410,8 +410,6 @@ internal sealed class PropertyBindingSet
 /// <summary>Calls a clip's events on the behaviours of the animated root, with methods looked up once per type.</summary>
 internal static class ClipEvents
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
-
     /// <summary>Fires the events with from &lt;= time &lt; to (to inclusive when asked), in clip time.</summary>
     public static void Fire(GameObject root, AnimationClip clip, float from, float to, bool inclusiveEnd)
     {
@@ -448,39 +446,14 @@ internal static class ClipEvents
     static void Invoke(GameObject root, AnimationEvent e)
     {
         var comps = root.Components;
+        string function = e.Function ?? "";
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
-            var m = methods.GetOrAdd((b.GetType(), e.Function ?? ""), static k => FindMethod(k.Item1, k.Item2));
-            if (m == null) continue;
-            try
-            {
-                var ps = m.GetParameters();
-                object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(e.Argument, ps[0].ParameterType) };
-                m.Invoke(b, args);
-            }
+            // An event with an argument calls the overload that takes it, else the parameterless one (MethodBinder).
+            if (!MethodBinder.TryBind(b.GetType(), function, e.Argument, e.Argument != null, out var op, out var arg)) continue;
+            try { MethodBinder.Invoke(op, b, arg); }
             catch (Exception ex) { root.World.ReportException(b, ex, "animation event " + e.Function); }
         }
-    }
-
-    static MethodInfo? FindMethod(Type t, string name)
-    {
-        MethodInfo? best = null;
-        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0) return m;
-            if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(int))) best = m;
-        }
-        return best;
-    }
-
-    static object? ConvertArg(object? arg, Type target)
-    {
-        if (target == typeof(string)) return arg?.ToString() ?? "";
-        if (arg == null) return target == typeof(float) ? 0f : 0;
-        try { return Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture); }
-        catch { return target == typeof(float) ? 0f : 0; }
     }
 }

@@ -14,14 +14,12 @@ public static class AudioAssets
 {
     public const string SynthPrefix = "sfx:";
 
-#pragma warning disable CA2255 // the engine's own asset loaders register when the engine assembly loads
     [ModuleInitializer]
-    internal static void Register()
+    internal static void RegisterLoaders()
     {
         AssetStore.RegisterLoader<AudioClip>(Load);
         AssetStore.RegisterLoader<AudioMixerSnapshot>(LoadSnapshot);
     }
-#pragma warning restore CA2255
 
     static AudioClip? Load(World world, string key)
     {

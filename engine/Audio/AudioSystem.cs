@@ -37,7 +37,7 @@ public sealed class AudioSystem : EngineModule
 
     public AudioSystem() => Microphone = new Microphone(this);
 
-    public override int Order => 800;
+    public override int Order => ModuleOrder.Audio;
 
     public AudioMixer Mixer { get; } = new();
     public Microphone Microphone { get; }

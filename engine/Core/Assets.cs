@@ -23,7 +23,11 @@ public sealed class AssetStore
     /// <summary>Folder that content-relative keys resolve against.</summary>
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Registers how keys of an asset type are turned into assets (once per process, per type).</summary>
+    /// <summary>
+    /// Registers how keys of an asset type are turned into assets (once per process, per type). Every loader
+    /// registers the same way: a <c>[ModuleInitializer] internal static void RegisterLoaders()</c> next to the
+    /// loader, so the loaders are in place as soon as their assembly loads and no world needs setting up first.
+    /// </summary>
     public static void RegisterLoader<T>(Func<World, string, T?> loader) where T : class =>
         loaders[typeof(T)] = (w, k) => loader(w, k);
 

@@ -15,7 +15,9 @@ public sealed class SceneEventListener
     public object? Argument;
     public bool PassEventArgument;
 
-    MethodInfo? cached;
+    // The operation bound for the receiver's type, with the fixed argument converted once (see MethodBinder).
+    BoundOperation? cached;
+    object? cachedArgument;
     Type? cachedType;
 
     internal void Invoke(World? world, object? eventArg, bool hasEventArg)
@@ -43,48 +45,29 @@ public sealed class SceneEventListener
             }
             receiver = comp; rtype = comp.GetType();
         }
-        object? arg = PassEventArgument ? eventArg : Argument;
-        bool withArg = PassEventArgument ? hasEventArg : Argument != null;
-        if (cached == null || cachedType != rtype)
+        BoundOperation? op;
+        object? arg;
+        if (PassEventArgument)
         {
-            cachedType = rtype;
-            cached = FindMethod(rtype, Method, withArg, arg);
+            if (!MethodBinder.TryBind(rtype, Method, eventArg, hasEventArg, out var bound, out arg)) bound = null;
+            op = bound;
         }
-        if (cached == null)
+        else
+        {
+            if (cachedType != rtype)
+            {
+                cachedType = rtype;
+                cached = MethodBinder.TryBind(rtype, Method, Argument, Argument != null, out var bound, out cachedArgument) ? bound : null;
+            }
+            op = cached;
+            arg = cachedArgument;
+        }
+        if (op == null)
         {
             (world ?? Target!.World).Log.Warning($"Event target '{Target!.Transform.Path}' has no operation '{ComponentType}.{Method}'");
             return;
         }
-        var ps = cached.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(arg, ps[0].ParameterType) };
-        cached.Invoke(receiver, args);
-    }
-
-    static MethodInfo? FindMethod(Type t, string name, bool withArg, object? arg)
-    {
-        const BindingFlags F = BindingFlags.Instance | BindingFlags.Public;
-        MethodInfo? zero = null;
-        foreach (var m in t.GetMethods(F))
-        {
-            if (m.Name != name) continue;
-            var ps = m.GetParameters();
-            if (withArg && ps.Length == 1 && (arg == null || ps[0].ParameterType.IsInstanceOfType(arg) || IsConvertible(arg, ps[0].ParameterType))) return m;
-            if (ps.Length == 0) zero = m;
-        }
-        if (zero != null) return zero;
-        // a property setter named like the operation ("enabled" style bindings)
-        var prop = t.GetProperty(name, F);
-        return prop?.SetMethod;
-    }
-
-    static bool IsConvertible(object arg, Type target) =>
-        arg is IConvertible && (target.IsPrimitive || target == typeof(string) || target.IsEnum);
-
-    static object? ConvertArg(object? arg, Type target)
-    {
-        if (arg == null || target.IsInstanceOfType(arg)) return arg;
-        if (target.IsEnum) return Enum.ToObject(target, Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture));
-        return Convert.ChangeType(arg, target, System.Globalization.CultureInfo.InvariantCulture);
+        MethodBinder.Invoke(op, receiver!, arg);
     }
 }
 

@@ -128,9 +128,9 @@ public sealed class HingeJoint : Component
             axis = Transform.TransformDirection(Vector3.UnitX);
         }
         var center = Transform.TransformPoint(Anchor);
-        var J = physics!.J;
-        var b2 = other?.body ?? J.NullBody;
-        joint = new JHinge(J, rb.body, b2, center, axis, AngularLimit.Full, JointDrive.Motor);
+        var jitter = physics!.J;
+        var b2 = other?.body ?? jitter.NullBody;
+        joint = new JHinge(jitter, rb.body, b2, center, axis, AngularLimit.Full, JointDrive.Motor);
         body1 = rb;
         body2 = other;
         Quaternion q1 = rb.body.Orientation;

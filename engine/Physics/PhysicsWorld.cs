@@ -21,17 +21,16 @@ namespace Manor.Engine.Physics;
 /// After every frame's late updates and constraints (<see cref="AfterLateUpdate"/>) the transforms are pushed
 /// again, so kinematic bodies take up what animation and constraints did. Queries push changed transforms
 /// first, so they see objects moved since the last step, even while the game is paused.
-/// <para>Module order: <see cref="ModuleOrder"/> = 200. Animation, timelines and constraints run at 100, so
-/// within each frame phase physics runs after them.</para>
+/// <para>Module order (<see cref="Manor.Engine.ModuleOrder.Physics"/>): within each frame phase physics runs after
+/// animation, timelines and constraints.</para>
 /// <para>Trigger and collision callbacks go to every behaviour on the collider's object (and on its body's
 /// object when that is another one), enabled or not, as long as the object is active: game scripts gate
 /// their reactions with once-flags, and a disabled behaviour may enable itself in response.</para>
 /// </summary>
 public sealed partial class PhysicsWorld : EngineModule
 {
-    /// <summary>Runs after animation and constraints (order 100) in every phase.</summary>
-    public const int ModuleOrder = 200;
-    public override int Order => ModuleOrder;
+    /// <summary>Runs after animation and constraints in every phase.</summary>
+    public override int Order => Manor.Engine.ModuleOrder.Physics;
 
     internal JWorld J = null!;
     readonly List<Rigidbody> bodies = new();
@@ -667,18 +666,18 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         // rotate into the body frame: R diag(d) R^T
         var q = (Quaternion)JQuaternion.CreateFromMatrix(c.shape.Transformation);
-        var R = Matrix4x4.CreateFromQuaternion(q);
-        var D = new Matrix4x4(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
-        var I = Matrix4x4.Transpose(R) * D * R; // System.Numerics uses row vectors
+        var rot = Matrix4x4.CreateFromQuaternion(q);
+        var diag = new Matrix4x4(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
+        var inertia = Matrix4x4.Transpose(rot) * diag * rot; // System.Numerics uses row vectors
         // parallel axis: m (|r|^2 E - r r^T)
         var r3 = c.relPos - com;
         float rr = r3.LengthSquared();
-        total.M11 += I.M11 + m * (rr - r3.X * r3.X);
-        total.M22 += I.M22 + m * (rr - r3.Y * r3.Y);
-        total.M33 += I.M33 + m * (rr - r3.Z * r3.Z);
-        total.M12 += I.M12 - m * r3.X * r3.Y;
-        total.M13 += I.M13 - m * r3.X * r3.Z;
-        total.M23 += I.M23 - m * r3.Y * r3.Z;
+        total.M11 += inertia.M11 + m * (rr - r3.X * r3.X);
+        total.M22 += inertia.M22 + m * (rr - r3.Y * r3.Y);
+        total.M33 += inertia.M33 + m * (rr - r3.Z * r3.Z);
+        total.M12 += inertia.M12 - m * r3.X * r3.Y;
+        total.M13 += inertia.M13 - m * r3.X * r3.Z;
+        total.M23 += inertia.M23 - m * r3.Y * r3.Z;
     }
 
     // ------------------------------------------------------------ contact filter

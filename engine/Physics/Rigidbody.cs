@@ -327,9 +327,9 @@ public sealed class Rigidbody : Component
         if (body == null) return angularChange * mass;
         ref var data = ref body.Data;
         var inv = data.InverseInertiaWorld;
-        if (!Matrix4x4.Invert(new Matrix4x4(inv.M11, inv.M12, inv.M13, 0, inv.M12, inv.M22, inv.M23, 0, inv.M13, inv.M23, inv.M33, 0, 0, 0, 0, 1), out var I))
+        if (!Matrix4x4.Invert(new Matrix4x4(inv.M11, inv.M12, inv.M13, 0, inv.M12, inv.M22, inv.M23, 0, inv.M13, inv.M23, inv.M33, 0, 0, 0, 0, 1), out var inverse))
             return angularChange * mass;
-        return Vector3.TransformNormal(angularChange, I);
+        return Vector3.TransformNormal(angularChange, inverse);
     }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -13,7 +13,7 @@ public sealed class PlatformServices : EngineModule
     string? dataFolder;
     bool resolved;
 
-    public override int Order => -2000;
+    public override int Order => ModuleOrder.PlatformServices;
 
     /// <summary>The configured data folder, or null when the services run in memory.</summary>
     public string? DataFolder => dataFolder;

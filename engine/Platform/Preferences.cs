@@ -44,8 +44,8 @@ public sealed class Preferences : EngineModule
     /// <summary>Most unscaled seconds between automatic saves while there are unsaved changes.</summary>
     public float AutoSaveInterval { get; set; } = 3f;
 
-    /// <summary>Runs late in the frame's end so values set by this frame's callbacks are counted.</summary>
-    public override int Order => 1000;
+    /// <summary>Runs last in the frame's end so values set by this frame's callbacks are counted (see <see cref="ModuleOrder"/>).</summary>
+    public override int Order => ModuleOrder.Preferences;
 
     /// <summary>True while some change has not reached the file.</summary>
     public bool HasUnsavedChanges => dirty;

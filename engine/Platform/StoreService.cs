@@ -25,7 +25,7 @@ public sealed class StoreService : EngineModule, IStoreService
     bool initialized;
     LaunchDetails launch = LaunchDetails.Normal;
 
-    public override int Order => -1000;
+    public override int Order => ModuleOrder.StoreService;
 
     /// <summary>The world's store service (created on first use).</summary>
     public static StoreService Of(World world) => world.GetModule<StoreService>();

@@ -30,11 +30,8 @@ public static class RenderAssets
     static readonly string[] knownFields =
         { "shader", "name", "queue", "blend", "doubleSided", "color", "texture", "tiling", "offset", "emission", "floats", "colors", "vectors", "textures", "keywords" };
 
-    // Registered when the engine assembly loads, so every world can load these keys without setup.
-#pragma warning disable CA2255
     [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
+    internal static void RegisterLoaders()
     {
         AssetStore.RegisterLoader<Mesh>(LoadMesh);
         AssetStore.RegisterLoader<Texture>(LoadTexture);

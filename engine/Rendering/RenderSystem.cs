@@ -48,7 +48,8 @@ public sealed class RenderSystem : EngineModule
     bool uiOrderDirty;
     Material? defaultMaterial, lineMaterial;
 
-    public override int Order => 1000;
+    /// <summary>After the scene commits (see <see cref="ModuleOrder"/>).</summary>
+    public override int Order => ModuleOrder.Render;
 
     public RenderSettings Settings { get; } = new();
     public ShaderGlobals Globals { get; } = new();

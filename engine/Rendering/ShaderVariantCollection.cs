@@ -52,10 +52,8 @@ public sealed class ShaderVariantCollection
         return n;
     }
 
-#pragma warning disable CA2255 // the engine's own asset loaders register when the engine assembly loads
     [ModuleInitializer]
-    internal static void Register() => AssetStore.RegisterLoader<ShaderVariantCollection>(Load);
-#pragma warning restore CA2255
+    internal static void RegisterLoaders() => AssetStore.RegisterLoader<ShaderVariantCollection>(Load);
 
     /// <summary>Loads "resources/KEY.json" (or KEY itself when it ends with ".json"); a missing file gives null.</summary>
     static ShaderVariantCollection? Load(World world, string key)

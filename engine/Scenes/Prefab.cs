@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Manor.Engine.Scenes;
 
@@ -30,14 +31,9 @@ public sealed class Prefab
 
     internal static Prefab FromData(string key, SceneFile data) => new(key, data);
 
-    static int registered;
-
-    /// <summary>Makes the asset store load prefabs from the content folder (once per process).</summary>
-    public static void EnsureLoader()
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+    [ModuleInitializer]
+    internal static void RegisterLoaders() =>
         AssetStore.RegisterLoader<Prefab>(static (world, key) => Load(world.Assets.ContentRoot, key));
-    }
 
     static Prefab Load(string contentRoot, string key)
     {

@@ -1,12 +1,11 @@
-using System.Reflection;
-
 namespace Manor.Engine.Scenes;
 
 /// <summary>
 /// Builds scene event lists from data:
 /// [{"target": "Door", "component": "Hinge", "method": "Open", "arg": 2, "dynamic": false}].
 /// The target, the component on it and the operation are checked when the scene is built, so a typo is a load
-/// error with its line rather than a silent no-op when the event fires.
+/// error with its line rather than a silent no-op when the event fires. Operations are found by the rules of
+/// <see cref="MethodBinder"/>, the same the listener calls them by.
 /// </summary>
 internal static class SceneEvents
 {
@@ -138,19 +137,11 @@ internal static class SceneEvents
         };
     }
 
-    /// <summary>Parameter types of the public operations (and property setters) with this name; null for none.</summary>
+    /// <summary>Parameter types of the operations with this name (see <see cref="MethodBinder"/>); null for none.</summary>
     static List<Type?> Candidates(Type t, string name)
     {
         var list = new List<Type?>();
-        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name || m.IsGenericMethodDefinition) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0) list.Add(null);
-            else if (ps.Length == 1) list.Add(ps[0].ParameterType);
-        }
-        var prop = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-        if (prop?.SetMethod is { IsPublic: true }) list.Add(prop.PropertyType);
+        foreach (var op in MethodBinder.Operations(t, name)) list.Add(op.Parameter);
         return list;
     }
 }

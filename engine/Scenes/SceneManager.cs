@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Manor.Engine.Scenes;
 
 /// <summary>
@@ -16,17 +13,16 @@ namespace Manor.Engine.Scenes;
 /// </list>
 /// Everything here runs on the main thread except the parsing, which touches no world state.
 /// </summary>
-public sealed class SceneManager : EngineModule
+public sealed partial class SceneManager : EngineModule
 {
     readonly List<LoadJob> jobs = new();
     readonly List<(SceneOperation op, Scene scene)> unloads = new();
     SingleRequest? pendingSingle;
     BuildList? buildList;
 
-    static SceneManager() => Prefab.EnsureLoader();
-
-    /// <summary>Scene commits run after the other modules' end-of-frame work.</summary>
-    public override int Order => 1000;
+    /// <summary>Scene commits run after the frame's code, store callbacks and sound, before the render model and
+    /// the preferences' autosave (see <see cref="ModuleOrder"/>).</summary>
+    public override int Order => ModuleOrder.SceneManager;
 
     public ComponentRegistry Registry { get; set; } = new();
 
@@ -83,28 +79,52 @@ public sealed class SceneManager : EngineModule
         return true;
     }
 
-    /// <summary>Loaded scenes, without the scene of the objects that survive loads.</summary>
+    /// <summary>
+    /// Loaded scenes, without the scene of the objects that survive loads. A snapshot: it does not change when
+    /// scenes load or unload later (read it again for the new list). Built only when the scenes have changed, so
+    /// reading it every frame allocates nothing.
+    /// </summary>
     public IReadOnlyList<Scene> LoadedScenes
     {
         get
         {
-            var list = new List<Scene>();
-            foreach (var s in World.Scenes) if (!s.IsPersistent) list.Add(s);
-            return list;
+            if (loadedScenes == null || loadedScenesVersion != World.SceneListVersion)
+            {
+                var list = new List<Scene>();
+                foreach (var s in World.Scenes) if (!s.IsPersistent) list.Add(s);
+                loadedScenes = list.AsReadOnly();
+                loadedScenesVersion = World.SceneListVersion;
+            }
+            return loadedScenes;
         }
     }
+
+    System.Collections.ObjectModel.ReadOnlyCollection<Scene>? loadedScenes;
+    int loadedScenesVersion;
 
     public int SceneCount
     {
         get
         {
             int n = 0;
-            foreach (var s in World.Scenes) if (!s.IsPersistent) n++;
+            var scenes = World.Scenes;
+            for (int i = 0; i < scenes.Count; i++) if (!scenes[i].IsPersistent) n++;
             return n;
         }
     }
 
-    public Scene GetSceneAt(int index) => LoadedScenes[index];
+    /// <summary>The index-th of <see cref="LoadedScenes"/>.</summary>
+    public Scene GetSceneAt(int index)
+    {
+        var scenes = World.Scenes;
+        int n = index;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].IsPersistent) continue;
+            if (n-- == 0) return scenes[i];
+        }
+        throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {SceneCount} loaded scenes");
+    }
 
     public Scene? GetSceneByBuildIndex(int buildIndex)
     {
@@ -377,291 +397,5 @@ public sealed class SceneManager : EngineModule
         var list = BuildList.Load(World.Assets.ContentRoot);
         foreach (var e in list.Errors) World.Log.Error(e.ToString());
         return list;
-    }
-
-    // ------------------------------------------------------------------ assets
-
-    /// <summary>
-    /// Releases the cached assets that no live component references any more (through any of its fields, lists
-    /// and nested values); returns how many were released.
-    /// </summary>
-    public int UnloadUnusedAssets()
-    {
-        var live = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        foreach (var c in World.FindAll<Component>(includeInactive: true))
-        {
-            if (c.IsDestroyed) continue;
-            ScanFields(c, c.GetType(), live, visited, 0);
-        }
-        return World.Assets.Release(a => live.Contains(a));
-    }
-
-    /// <summary>How long a frame may spend on <see cref="UnloadUnusedAssetsAsync"/>'s scan (at least one component a frame).</summary>
-    public double AssetSweepMillisecondsPerFrame { get; set; } = 0.04;
-
-    AssetSweep? sweep;
-
-    sealed class AssetSweep
-    {
-        public readonly List<Component> Components;
-        /// <summary>The components added to the world since the scan began (the world appends them).</summary>
-        public readonly List<Component> Added = new();
-        public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
-        public readonly List<SceneOperation> Ops = new();
-        public int Next;
-        public AssetSweep(List<Component> components) => Components = components;
-    }
-
-    /// <summary>
-    /// Releases the unused assets like <see cref="UnloadUnusedAssets"/>, scanning the components a slice at a time
-    /// (<see cref="AssetSweepMillisecondsPerFrame"/>) so that no frame stalls; done at the end of the frame the scan
-    /// completes (at once outside a frame). Assets loaded or handed out while it runs, and components created
-    /// meanwhile, count as referenced. A request while one runs joins it.
-    /// </summary>
-    public SceneOperation UnloadUnusedAssetsAsync()
-    {
-        var op = NewOp("unused assets", -1, LoadSceneMode.Additive, true);
-        if (sweep == null)
-        {
-            sweep = new AssetSweep(World.FindAll<Component>(includeInactive: true));
-            World.ComponentsAddedLog = sweep.Added;
-            World.Assets.BeginUseTracking();
-        }
-        sweep.Ops.Add(op);
-        if (!World.InFrame) while (sweep != null) AdvanceSweep(unbounded: true);
-        return op;
-    }
-
-    void AdvanceSweep(bool unbounded = false)
-    {
-        var s = sweep;
-        if (s == null) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        long budget = (long)(AssetSweepMillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-        while (s.Next < s.Components.Count)
-        {
-            var c = s.Components[s.Next++];
-            if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
-            if (!unbounded && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) break;
-        }
-        foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
-        if (s.Next < s.Components.Count) return;
-        // The components made since the scan began (the world listed them as they were added; all in this last
-        // slice, so that a game adding components every frame cannot keep the scan from ending), then what was
-        // used meanwhile.
-        foreach (var c in s.Added)
-            if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
-        if (World.ComponentsAddedLog == s.Added) World.ComponentsAddedLog = null;
-        sweep = null;
-        FinishSweep(s);
-    }
-
-    // Kept apart from the per-frame sweep step: the release predicate's closure would otherwise be allocated on
-    // every call of AdvanceSweep, scan or not.
-    void FinishSweep(AssetSweep s)
-    {
-        s.Live.UnionWith(World.Assets.EndUseTracking());
-        var live = s.Live;
-        int released = World.Assets.Release(a => live.Contains(a));
-        if (released > 0) World.Log.Info($"Released {released} unused asset{(released == 1 ? "" : "s")}");
-        foreach (var op in s.Ops) op.Succeed(null);
-    }
-
-    static readonly Dictionary<Type, FieldInfo[]> scanFields = new();
-
-    static FieldInfo[] FieldsToScan(Type t)
-    {
-        lock (scanFields)
-        {
-            if (scanFields.TryGetValue(t, out var f)) return f;
-            var list = new List<FieldInfo>();
-            for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(Behaviour) && ty != typeof(object); ty = ty.BaseType)
-                foreach (var fi in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.FieldType.IsPrimitive && !fi.FieldType.IsEnum && fi.FieldType != typeof(string)) list.Add(fi);
-            var arr = list.ToArray();
-            scanFields[t] = arr;
-            return arr;
-        }
-    }
-
-    static readonly Dictionary<Type, bool> holdsReferences = new();
-
-    static readonly Dictionary<Assembly, bool> assetAssemblies = new();
-
-    static bool MayHoldAssets(Assembly a)
-    {
-        lock (assetAssemblies)
-        {
-            if (assetAssemblies.TryGetValue(a, out var known)) return known;
-            var engine = typeof(SceneManager).Assembly;
-            var name = engine.GetName().Name;
-            bool may = a == engine || a == typeof(object).Assembly || a == typeof(List<>).Assembly
-                || a.GetReferencedAssemblies().Any(r => r.Name == name);
-            assetAssemblies[a] = may;
-            return may;
-        }
-    }
-
-    static Type? ElementType(Type t)
-    {
-        if (t.IsArray) return t.GetElementType();
-        if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } args) return args[0];
-        return null;
-    }
-
-    /// <summary>False for primitives, enums and structs made only of them: values that cannot lead to an asset.</summary>
-    static bool HoldsReferences(Type t)
-    {
-        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
-        if (!t.IsValueType) return true;
-        lock (holdsReferences)
-        {
-            if (holdsReferences.TryGetValue(t, out var known)) return known;
-            holdsReferences[t] = true; // a struct cannot contain itself; guards odd generic cycles
-        }
-        bool any = false;
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (HoldsReferences(f.FieldType)) { any = true; break; }
-        lock (holdsReferences) holdsReferences[t] = any;
-        return any;
-    }
-
-    // Private fields count too: a behaviour that cached a clip privately still uses it.
-    static void ScanFields(object o, Type t, HashSet<object> live, HashSet<object> visited, int depth)
-    {
-        foreach (var f in FieldsToScan(t))
-        {
-            object? v;
-            try { v = f.GetValue(o); } catch { continue; }
-            ScanValue(v, live, visited, depth);
-        }
-    }
-
-    static void ScanValue(object? v, HashSet<object> live, HashSet<object> visited, int depth)
-    {
-        if (v == null || v is string || v is EngineObject || v is Transform || v is World || v is Delegate || v is Type) return;
-        var t = v.GetType();
-        if (t.IsPrimitive || t.IsEnum) return;
-        if (t.IsValueType && !HoldsReferences(t)) return;
-        // Only the engine's and the game's own objects (and the collections holding them) can hold assets: the
-        // physics library's trees and islands are never walked.
-        if (!t.IsArray && !MayHoldAssets(t.Assembly)) return;
-        if (!t.IsValueType)
-        {
-            live.Add(v);
-            if (!visited.Add(v)) return;
-        }
-        if (depth >= 6) return;
-        if (v is IEnumerable seq && (v is Array || v is IList || v is ICollection))
-        {
-            // Vertices, samples, pixels and the like hold no references: never walk (and box) their elements.
-            if (ElementType(t) is { } et && !HoldsReferences(et)) return;
-            foreach (var item in seq) ScanValue(item, live, visited, depth + 1);
-            return;
-        }
-        if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) return;
-        ScanFields(v, t, live, visited, depth + 1);
-    }
-}
-
-/// <summary>A scene file and the prefab files it uses, read off the main thread.</summary>
-internal sealed class ParsedScene
-{
-    readonly Dictionary<string, SceneFile> prefabs;
-
-    ParsedScene(SceneFile file, Dictionary<string, SceneFile> prefabs, List<PreparedAsset>? assets = null)
-    {
-        File = file;
-        this.prefabs = prefabs;
-        Assets = assets ?? new List<PreparedAsset>();
-    }
-
-    public SceneFile File { get; }
-    /// <summary>Assets the scene names, built on the worker (see <see cref="AssetStore.RegisterPreparer"/>).</summary>
-    public IReadOnlyList<PreparedAsset> Assets { get; }
-    public SceneFile? PrefabFor(string key) => prefabs.TryGetValue(key, out var p) ? p : null;
-
-    public static ParsedScene Failed(BuildEntry entry, string message) =>
-        new(new SceneFile(entry.Path, entry.Name, Array.Empty<ObjectEntry>(), new[] { new SceneError(entry.Path, 0, null, null, message) }), new());
-
-    /// <summary>
-    /// Reads and parses; touches no world state, so it may run on a worker thread. With the keys the world has
-    /// cached, it also prepares the other assets the scene's values name, so the main thread does not build them.
-    /// </summary>
-    public static ParsedScene Read(string contentRoot, BuildEntry entry, IReadOnlySet<(Type, string)>? cachedAssets = null)
-    {
-        if (!ContentPaths.TryResolve(contentRoot, entry.Path, out var path, out var error)) return Failed(entry, error);
-        byte[] bytes;
-        try { bytes = System.IO.File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Failed(entry, e is FileNotFoundException or DirectoryNotFoundException ? "the scene file does not exist" : $"the scene file cannot be read: {e.Message}");
-        }
-        var file = SceneFileReader.ReadScene(bytes, entry.Path);
-        var prefabs = new Dictionary<string, SceneFile>(StringComparer.Ordinal);
-        var queue = new Queue<SceneFile>();
-        queue.Enqueue(file);
-        while (queue.Count > 0)
-        {
-            var f = queue.Dequeue();
-            foreach (var key in PrefabKeys(f.Objects))
-            {
-                if (prefabs.ContainsKey(key)) continue;
-                var p = Prefab.ReadFile(contentRoot, key);
-                prefabs[key] = p;
-                queue.Enqueue(p);
-            }
-        }
-        if (cachedAssets == null) return new ParsedScene(file, prefabs);
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        CollectStrings(file.Objects, keys);
-        foreach (var p in prefabs.Values) CollectStrings(p.Objects, keys);
-        var assets = new List<PreparedAsset>();
-        Func<Type, string, bool> skip = (t, k) => cachedAssets.Contains((t, k));
-        foreach (var k in keys) AssetStore.Prepare(contentRoot, k, skip, assets);
-        return new ParsedScene(file, prefabs, assets);
-    }
-
-    static void CollectStrings(IReadOnlyList<ObjectEntry> objects, HashSet<string> keys)
-    {
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components) CollectStrings(c, keys);
-            foreach (var ov in o.Overrides) foreach (var c in ov.Components) CollectStrings(c, keys);
-            CollectStrings(o.Children, keys);
-        }
-    }
-
-    static void CollectStrings(ComponentEntry c, HashSet<string> keys)
-    {
-        foreach (var f in c.Fields) CollectStrings(f.Value, keys);
-    }
-
-    static void CollectStrings(DataNode n, HashSet<string> keys)
-    {
-        switch (n.Kind)
-        {
-            case DataKind.String:
-                // Asset keys have a kind prefix ("mesh:", "mat:", "tex:") or are content paths ("materials/x.json").
-                if (n.String!.IndexOf(':') > 0 || n.String.IndexOf('/') > 0) keys.Add(n.String);
-                break;
-            case DataKind.Array:
-                foreach (var i in n.Items) CollectStrings(i, keys);
-                break;
-            case DataKind.Object:
-                foreach (var p in n.Properties) CollectStrings(p.Value, keys);
-                break;
-        }
-    }
-
-    static IEnumerable<string> PrefabKeys(IReadOnlyList<ObjectEntry> objects)
-    {
-        foreach (var o in objects)
-        {
-            if (o.Prefab is { Length: > 0 } k) yield return k;
-            foreach (var c in PrefabKeys(o.Children)) yield return c;
-        }
     }
 }

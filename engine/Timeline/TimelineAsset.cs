@@ -104,8 +104,7 @@ public sealed class AudioTrackClip
 }
 
 /// <summary>
-/// Plays sounds on the bound object through its <see cref="ITimelineAudioTarget"/> component (or, failing that,
-/// a component with a public PlayOneShot(clip[, volume]) operation).
+/// Plays sounds on the bound object through its <see cref="ITimelineAudioTarget"/> component (its sound source).
 /// </summary>
 public sealed class AudioTrack : TimelineTrack
 {
@@ -120,7 +119,8 @@ public sealed class AudioTrack : TimelineTrack
 /// <summary>
 /// At a time, invokes <see cref="Event"/> (listeners bound in the scene) and, when <see cref="Method"/> is set,
 /// the operation of that name on the track's bound object (on its component of type <see cref="Component"/>,
-/// or on the object itself when that is empty or "GameObject").
+/// or on the object itself when that is empty or "GameObject"), found and called like a scene event listener's
+/// (see MethodBinder).
 /// </summary>
 public sealed class SignalMarker
 {

@@ -12,7 +12,7 @@ namespace Manor.Engine.Timeline;
 public static class TimelineJson
 {
     [ModuleInitializer]
-    internal static void RegisterLoader() =>
+    internal static void RegisterLoaders() =>
         AssetStore.RegisterLoader<TimelineAsset>((w, key) => LoadFile(w, key, (e, k) => Parse(e, w, k)));
 
     public static TimelineAsset Parse(string json, World? world = null, string where = "timeline")

@@ -59,8 +59,6 @@ public sealed class TimelinePlayer : Component, IModuleSlot
     {
         public AudioTrack Track = null!;
         public ITimelineAudioTarget? Target;
-        public Component? FallbackTarget;
-        public MethodInfo? FallbackMethod;
         public object?[] ClipObjects = Array.Empty<object?>();
         public bool Started;
     }
@@ -331,11 +329,6 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         try
         {
             if (a.Target != null) { a.Target.PlayClip(clip, volume); a.Started = true; }
-            else if (a.FallbackTarget != null && a.FallbackMethod != null)
-            {
-                var ps = a.FallbackMethod.GetParameters();
-                a.FallbackMethod.Invoke(a.FallbackTarget, ps.Length == 1 ? new[] { clip } : new object?[] { clip, volume });
-            }
         }
         catch (Exception e) { World.ReportException(this, e, "timeline audio"); }
     }
@@ -388,8 +381,7 @@ public sealed class TimelinePlayer : Component, IModuleSlot
             if (go != null)
             {
                 rt.Target = go.GetComponent<ITimelineAudioTarget>();
-                if (rt.Target == null) FindFallbackAudio(go, rt);
-                if (rt.Target == null && rt.FallbackMethod == null)
+                if (rt.Target == null)
                     WarnOnce($"Timeline '{asset.Name}' on '{Transform.Path}': audio track '{t.Name}' is bound to '{go.Transform.Path}', which has no sound source");
             }
             for (int k = 0; k < t.Clips.Count; k++)
@@ -459,56 +451,15 @@ public sealed class TimelinePlayer : Component, IModuleSlot
         }
         return null;
     }
-
-    static void FindFallbackAudio(GameObject go, AudioRuntime rt)
-    {
-        foreach (var c in go.Components)
-        {
-            if (c.IsDestroyed) continue;
-            foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (m.Name != "PlayOneShot") continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 1 || (ps.Length == 2 && ps[1].ParameterType == typeof(float)))
-                {
-                    rt.FallbackTarget = c;
-                    rt.FallbackMethod = m;
-                    return;
-                }
-            }
-        }
-    }
 }
 
-/// <summary>Loads the sound clips that audio tracks name by key, through whatever asset type the sound system registers.</summary>
+/// <summary>Loads the sound clips that audio tracks name by key, through the asset store.</summary>
 internal static class TimelineAudioClips
 {
-    static Type? clipType;
-    static int searchedAssemblies = -1;
-
+    /// <summary>The clip, or its key when it cannot be loaded (the store has logged why).</summary>
     public static object? Load(World world, string key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        var t = ClipType();
-        if (t == null) return key;
-        return world.Assets.Load(t, key) ?? (object)key;
-    }
-
-    static Type? ClipType()
-    {
-        if (clipType != null) return clipType;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (assemblies.Length == searchedAssemblies) return null; // nothing new loaded since the last search
-        searchedAssemblies = assemblies.Length;
-        foreach (var asm in assemblies)
-        {
-            if (asm.IsDynamic) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types)
-                if (t.Name == "AudioClip" && AssetStore.HasLoader(t)) { clipType = t; return t; }
-        }
-        return null;
+        return world.Assets.Load<Manor.Engine.Audio.AudioClip>(key) ?? (object)key;
     }
 }

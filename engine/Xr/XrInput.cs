@@ -29,8 +29,8 @@ public sealed class XrInput : EngineModule
     double clock;
     XrDisplay? display;
 
-    /// <summary>Samples first, before physics and every behaviour.</summary>
-    public override int Order => -1000;
+    /// <summary>Samples first, before physics and every behaviour (see <see cref="ModuleOrder"/>).</summary>
+    public override int Order => ModuleOrder.XrInput;
 
     /// <summary>The input source sampled each frame; none reads as nothing connected and the head at eye height.</summary>
     public IInputSource? Source

@@ -45,7 +45,7 @@ public class Gauntlet_Manager : Behaviour
     public TimelinePlayer timeline;
     public AudioMixerSnapshot endmixer;
     public int RND;
-    public Quests_Manager Qman;
+    public Quests_Manager? Qman;
 
     readonly float[] samples = new float[SampleWindow];
     readonly char[] clockChars = new char[RunTime.MaxClockLength];
@@ -57,7 +57,7 @@ public class Gauntlet_Manager : Behaviour
     protected override void Start()
     {
         prefs = World.GetModule<Preferences>();
-        Qman = FindFirst<Quests_Manager>()!;
+        Qman = FindFirst<Quests_Manager>();
         RND = Random.Range(2, 12);
         Log.Info("RND-screams" + RND);
         if (Qman != null && Qman.Quest2) mymic = MicrophoneCapture.Open(this, _audiosource);

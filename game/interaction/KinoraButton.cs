@@ -3,7 +3,7 @@ using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// A push button: pressed while any collider of a hand is inside its trigger volume, released when the last one

@@ -4,8 +4,9 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
+using Manor.Game.Shared;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// Anything a hand can take hold of. It notices a hand's grab colliders touching it, offers itself to that hand's

@@ -4,8 +4,9 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Physics;
 using Manor.Engine.Xr;
+using Manor.Game.Shared;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// One tracked hand at its controller. Every physics step and after every frame it copies the controller's pose

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Animation;
+using Manor.Game.Shared;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// The visible hand of a grabber. It follows its grabber through a follow constraint (source 0, the controller)

@@ -4,7 +4,7 @@ using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// A switch the hand pushes along one local axis. It follows the hand within a short travel, springs to the

@@ -1,7 +1,7 @@
 using Manor.Engine;
 using Manor.Engine.Xr;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>The one haptic pulse the doors, levers and knockers use.</summary>
 public static class KinoraVibrationManager

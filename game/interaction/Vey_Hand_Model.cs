@@ -3,8 +3,9 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
+using Manor.Game.Shared;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// The visible hand: a palm and five two-segment fingers built from the engine's primitive meshes at creation.

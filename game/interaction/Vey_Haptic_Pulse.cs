@@ -1,7 +1,8 @@
 using System.Collections;
 using Manor.Engine;
+using Manor.Game.Shared;
 
-namespace Manor.Game;
+namespace Manor.Game.Interaction;
 
 /// <summary>
 /// A short haptic pulse on the hand that holds a grabbable, bound to its grab and swap event lists: the

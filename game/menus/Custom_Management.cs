@@ -27,7 +27,7 @@ public class Custom_Management : Behaviour
     public int rotationDegrees;
     public bool normalController;
     public int flashlightstate = 1;
-    public Quests_Manager Qman;
+    public Quests_Manager? Qman;
     [NotSerialized] public XrDisplay ovrManager;
     public bool fov4 = true;
 

@@ -1,3 +1,4 @@
+using Manor.Game.Host;
 using System.Numerics;
 using Manor.Desktop;
 using Manor.Desktop.Input;

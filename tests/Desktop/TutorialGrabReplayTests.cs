@@ -1,7 +1,8 @@
+using Manor.Game.Host;
 using System.Numerics;
 using Manor.Desktop;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 
 namespace Manor.Tests.Desktop;
 

@@ -2,6 +2,7 @@ using Manor.Desktop;
 
 namespace Manor.Tests.Desktop;
 
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     [XvfbFact]
@@ -37,6 +38,7 @@ public class WindowSmokeTests
     }
 }
 
+[Collection(WindowCollection.Name)]
 public class WindowRecordingTests
 {
     [XvfbFact]

@@ -5,7 +5,7 @@ using Manor.Engine.Physics;
 using Manor.Engine.Platform;
 using Manor.Engine.Xr;
 using Manor.Game.Platform;
-using Manor.Tests.Scenes;
+using Manor.Tests.Engine.Scenes;
 
 namespace Manor.Tests.Game.Gauntlet;
 

@@ -4,8 +4,8 @@ using Manor.Engine.Audio;
 using Manor.Engine.Platform;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
 using Manor.Game.Gauntlet;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Gauntlet;
 
@@ -16,51 +16,30 @@ public class GauntletSceneTests
     const float ScreamStart = 12f, ScreamSeconds = 6f;
 
     /// <summary>12 s of silence, 6 s of a square wave of amplitude 0.25 (loudness 25), then silence.</summary>
-    static string ScreamWav()
+    static AudioClip Scream()
     {
-        var path = Path.Combine(Path.GetTempPath(), "manor-scream-" + Guid.NewGuid().ToString("N") + ".wav");
         const int rate = 48000;
         var data = new float[(int)((ScreamStart + ScreamSeconds + 600f) * rate)];
         for (int i = (int)(ScreamStart * rate); i < (int)((ScreamStart + ScreamSeconds) * rate); i++) data[i] = (i / 55) % 2 == 0 ? 0.25f : -0.25f;
-        WavFile.Write(AudioClip.Create("scream", data, 1, rate), path, asFloat: true);
-        return path;
+        return AudioClip.Create("scream", data, 1, rate);
     }
 
-    sealed class Session : IDisposable
+    /// <summary>The gauntlet at 1/64 s frames with the scream in the microphone.</summary>
+    static ScenePlay Gauntlet(HeadsetType headset = HeadsetType.SecondGeneration)
     {
-        public readonly GameRun Run;
-        readonly string wav;
-        public Gauntlet_Manager Manager => Run.The<Gauntlet_Manager>();
-        public Preferences Prefs => Run.World.GetModule<Preferences>();
+        var s = new ScenePlay(6, headset, frame: Dt);
+        s.Hear(Scream());
+        return s;
+    }
 
-        public Session(HeadsetType headset = HeadsetType.SecondGeneration)
-        {
-            Run = new GameRun(6, headset);
-            Run.World.Time.FixedDeltaTime = Dt;
-            wav = ScreamWav();
-            Run.World.GetModule<AudioSystem>().Microphone.Backend = HeadlessMicrophoneBackend.FromWav(wav);
-        }
+    static Gauntlet_Manager Manager(ScenePlay s) => s.The<Gauntlet_Manager>();
 
-        public void Step(int frames = 1) => Run.World.Step(frames, Dt);
-        public void Seconds(float s) => Step((int)MathF.Round(s / Dt));
-        public Vector3 RigPosition => Run.Xr.Rig!.Transform.Position;
-
-        /// <summary>Walks down the course with the stick until the rig's z passes z (bounded).</summary>
-        public void WalkTo(float z)
-        {
-            Run.Input.SetThumbstick(ControllerSide.Left, new Vector2(0, 1));
-            Assert.True(Run.World.StepUntil(() => RigPosition.Z <= z, 64 * 120, Dt), $"the rig stopped at {RigPosition}");
-            Run.Input.SetThumbstick(ControllerSide.Left, Vector2.Zero);
-        }
-
-        public string Text(string path) => ((IHasText)Run.Object(path.Split('/')[0]).Transform.Find(path[(path.IndexOf('/') + 1)..])!.GameObject.GetComponent<IHasText>()!).Text;
-        public GameObject At(string path) => Run.Object(path.Split('/')[0]).Transform.Find(path[(path.IndexOf('/') + 1)..])!.GameObject;
-
-        public void Dispose()
-        {
-            Run.Dispose();
-            try { File.Delete(wav); } catch (IOException) { }
-        }
+    /// <summary>Walks down the course with the stick until the rig's z passes z (bounded).</summary>
+    static void WalkTo(ScenePlay s, float z)
+    {
+        s.Stick(ControllerSide.Left, new Vector2(0, 1));
+        Assert.True(s.StepUntil(() => s.RigPosition.Z <= z, 64 * 120), $"the rig stopped at {s.RigPosition}");
+        s.Stick(ControllerSide.Left, Vector2.Zero);
     }
 
     [Theory]
@@ -69,38 +48,38 @@ public class GauntletSceneTests
     [InlineData(190f, new string[0], 15, "Cellar Dweller", "Stair Creeper")]
     public void FullRun_FromTheGateToTheResultScreen(float runSeconds, string[] medals, int band, string rankName, string drumShows)
     {
-        using var s = new Session();
-        var gate = s.Run.The<Vey_Gauntlet_run_Controller>();
+        using var s = Gauntlet();
+        var gate = s.The<Vey_Gauntlet_run_Controller>();
         s.Seconds(4f);
         Assert.False(gate.canwalk); // held while the gate counts down
-        Assert.True(s.Run.World.StepUntil(() => gate.canwalk, 64 * 10, Dt), "the start sequence never released the run");
-        Assert.Equal("Headless Microphone", s.Manager.mymic);
+        Assert.True(s.StepUntil(() => gate.canwalk, 64 * 10), "the start sequence never released the run");
+        Assert.Equal("Headless Microphone", Manager(s).mymic);
 
-        s.WalkTo(-2.5f);
-        Assert.True(s.Run.World.StepUntil(() => s.Manager.gauntlet_metrics, 64 * 5, Dt));
-        int startFrame = s.Run.World.Time.FrameCount;
-        s.WalkTo(-33f);
-        float open = s.At("Door_1/Hinge").Transform.LocalEulerAngles.Y;
+        WalkTo(s, -2.5f);
+        Assert.True(s.StepUntil(() => Manager(s).gauntlet_metrics, 64 * 5));
+        int startFrame = s.World.Time.FrameCount;
+        WalkTo(s, -33f);
+        float open = s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y;
         Assert.True(open > 200f && open < 300f, $"the first door should have opened for the key ahead ({open})");
-        s.WalkTo(-45f);
-        Assert.True(s.At("Door_1/Hinge").Transform.LocalEulerAngles.Y < 1f, "the first door should have slammed behind");
-        s.WalkTo(-97f);
+        WalkTo(s, -45f);
+        Assert.True(s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y < 1f, "the first door should have slammed behind");
+        WalkTo(s, -97f);
         // hold still until the clock shows the run's length, then step onto the finish
-        Assert.True(s.Run.World.StepUntil(() => s.Manager.myTime >= runSeconds, 64 * 200, Dt));
-        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        Assert.True(s.StepUntil(() => Manager(s).myTime >= runSeconds, 64 * 200));
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
         s.Step();
-        Assert.False(s.Manager.gauntlet_metrics);
-        int measured = s.Run.World.Time.FrameCount - startFrame; // from the frame that crossed "Start" to the one before "FinishEnd"
+        Assert.False(Manager(s).gauntlet_metrics);
+        int measured = s.World.Time.FrameCount - startFrame; // from the frame that crossed "Start" to the one before "FinishEnd"
 
         Assert.Equal(runSeconds, s.Prefs.GetFloat("Playtime"));
         Assert.Equal(measured * Dt, runSeconds, 3);
         Assert.InRange(s.Prefs.GetFloat("Screamtime"), ScreamSeconds - 0.05f, ScreamSeconds + 0.05f);
         Assert.Equal(25f, s.Prefs.GetFloat("loudnesssave"), 3);
         Assert.Equal(0, gate.canwalk ? 1 : 0);
-        Assert.Equal("end", s.Run.World.GetModule<AudioSystem>().Mixer.CurrentSnapshot.Name);
+        Assert.Equal("end", s.World.GetModule<AudioSystem>().Mixer.CurrentSnapshot.Name);
 
         s.Seconds(8f); // the end sequence starts the result screen
-        var score = s.Run.The<Gauntlet_Score>();
+        var score = s.The<Gauntlet_Score>();
         Assert.Equal("Time:" + RunTime.MinutesSeconds(runSeconds), s.Text("Result/Time"));
         Assert.Equal("Scream:00:06", s.Text("Result/Scream"));
         Assert.Equal("Loudness : 25", s.Text("Result/Loudness"));
@@ -110,17 +89,17 @@ public class GauntletSceneTests
         Assert.Equal(drumShows, s.Text("Result/DrumA/FaceA"));
         Assert.Equal(drumShows, s.Text("Result/DrumA/FaceB"));
         Assert.Equal("Whisperer", s.Text("Result/DrumB/FaceA"));
-        var ratchet = s.Run.The<Vey_Ranking_Ratchet>();
+        var ratchet = s.The<Vey_Ranking_Ratchet>();
         Assert.Equal((band, 2), (ratchet.internalrankAIndex, ratchet.internalrankBIndex));
-        var meter = s.Run.World.Assets.Load<Material>("mat:scream_meter")!.GetFloat("_metter");
+        var meter = s.World.Assets.Load<Material>("mat:scream_meter")!.GetFloat("_metter");
         Assert.InRange(meter, 0.025f, 0.031f); // 6 s of the 200 s scale
         Assert.Equal(RunTime.MinutesSecondsHundredths(runSeconds), s.Text("Result/Local/RowA"));
         Assert.Equal("99:00:00", s.Text("Result/Local/RowB"));
-        Assert.True(s.At("Result/Local/MarkA").ActiveSelf);
-        Assert.False(s.At("Result/Local/MarkB").ActiveSelf);
+        Assert.True(s.Object("Result/Local/MarkA").ActiveSelf);
+        Assert.False(s.Object("Result/Local/MarkB").ActiveSelf);
         Assert.Equal(RunTime.MinutesSecondsCompact(runSeconds), s.Text("Result/Local/Last"));
 
-        var local = s.Run.Store.LocalBackend!;
+        var local = s.Store.LocalBackend!;
         var entry = Assert.Single(local.GetLeaderboardEntriesAfterRank("Gtest", 3, 0).Data);
         Assert.Equal((long)(runSeconds * 1000f), entry.Score);
         Assert.Equal("1.", s.Text("Result/Online/Top1/Pos"));
@@ -130,19 +109,19 @@ public class GauntletSceneTests
         foreach (var api in new[] { "004", "005", "006" })
             Assert.Equal(medals.Contains(api), local.GetAchievementProgress(new[] { api }).Data.Single().IsUnlocked);
         Assert.True(local.GetAchievementProgress(new[] { "007" }).Data.Single().IsUnlocked);
-        Assert.Equal(0, s.Run.World.Log.ErrorCount);
+        Assert.Equal(0, s.World.Log.ErrorCount);
     }
 
     [Fact]
     public void FirstGenerationHeadset_ScoresTheRandomWholeScreamTime()
     {
-        using var s = new Session(HeadsetType.FirstGeneration);
+        using var s = Gauntlet(HeadsetType.FirstGeneration);
         s.Seconds(1f);
-        Assert.Equal("", s.Manager.mymic);
-        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -3);
+        Assert.Equal("", Manager(s).mymic);
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -3);
         s.Seconds(20f);
-        Assert.Equal(s.Manager.RND, s.Manager.screams); // it never grows during the run
-        s.Run.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        Assert.Equal(Manager(s).RND, Manager(s).screams); // it never grows during the run
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
         s.Seconds(8f);
         float scream = s.Prefs.GetFloat("Screamtime");
         Assert.InRange(scream, 2f, 11f);
@@ -153,12 +132,12 @@ public class GauntletSceneTests
     [Fact]
     public void CompetitionDeepLink_SendsTheRunToTheCompetitionBoard()
     {
-        using var s = new Session();
-        s.Run.The<Manor.Game.Platform.Quests_Manager>().Competition = true;
-        var online = s.Run.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>();
+        using var s = Gauntlet();
+        s.The<Manor.Game.Platform.Quests_Manager>().Competition = true;
+        var online = s.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>();
         online.leaderboardname = "";
-        s.Run.World.GetModule<Manor.Engine.Scenes.SceneManager>().LoadSceneNow(6);
+        s.World.GetModule<Manor.Engine.Scenes.SceneManager>().LoadSceneNow(6);
         s.Step(2);
-        Assert.Equal("Gcompetition", s.Run.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>().leaderboardname);
+        Assert.Equal("Gcompetition", s.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>().leaderboardname);
     }
 }

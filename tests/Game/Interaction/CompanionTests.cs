@@ -5,7 +5,7 @@ using Manor.Engine.Physics;
 using Manor.Engine.Platform;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 
 namespace Manor.Tests.Game.Interaction;
 

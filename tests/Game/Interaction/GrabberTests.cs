@@ -2,7 +2,8 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Physics;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
+using Manor.Game.Shared;
 
 namespace Manor.Tests.Game.Interaction;
 

@@ -3,7 +3,8 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Physics;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
+using Manor.Game.Shared;
 
 namespace Manor.Tests.Game.Interaction;
 

@@ -1,76 +1,40 @@
+using Manor.Tests.Harness;
 using System.Numerics;
-using Manor.Desktop;
 using Manor.Engine;
 using Manor.Engine.Physics;
 using Manor.Engine.Platform;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 
 namespace Manor.Tests.Game.Interaction;
 
 /// <summary>The shipped tutorial, played with scripted controllers.</summary>
-internal sealed class Tutorial : IDisposable
-{
-    public readonly GameHost Host;
-    public readonly ScriptedInput Input = new();
-    public World World => Host.World;
-    readonly string dataDir;
-    readonly bool ownsData;
-
-    public Tutorial(string? data = null)
-    {
-        ownsData = data == null;
-        dataDir = data ?? Path.Combine(Path.GetTempPath(), "manor-tutorial-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        Host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = dataDir });
-        PlatformServices.Configure(World, dataDir);
-        World.GetModule<XrInput>().Source = Input;
-        var op = Host.Scenes.LoadSceneNow(2);
-        Assert.True(op.IsDone);
-        Assert.Equal(0, World.Log.ErrorCount);
-        Away(ControllerSide.Left);
-        Away(ControllerSide.Right);
-        Step(10);
-    }
-
-    public string DataDir => dataDir;
-
-    public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no {name} in the tutorial");
-    public T Get<T>(string name) where T : class => Get(name).GetComponent<T>()!;
-    public KinoraGrabber Grabber(ControllerSide side) => Get<KinoraGrabber>(side == ControllerSide.Left ? "CustomHandLeft" : "CustomHandRight");
-
-    /// <summary>Puts the hand so that its palm centre is at a world point.</summary>
-    public void Palm(ControllerSide side, Vector3 world) => Hand(side, world - new Vector3(0, -0.02f, 0.02f));
-
-    public void Hand(ControllerSide side, Vector3 world)
-    {
-        var space = Get("TrackingSpace").Transform;
-        Input.SetHandPose(side, space.InverseTransformPoint(world), Quaternion.Normalize(Quaternion.Inverse(space.Rotation)));
-    }
-
-    public void Away(ControllerSide side) => Input.ClearHandPose(side);
-    public void Grip(ControllerSide side, float v) => Input.SetAxis(side, XrAxis1D.HandTrigger, v);
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Host.Step(); }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (ownsData) try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-}
-
 public class TutorialSceneTests
 {
     static readonly ControllerSide R = ControllerSide.Right, L = ControllerSide.Left;
 
+    /// <summary>The tutorial (build index 2) with both hands out of tracking for its first ten frames; it saves into
+    /// the given data folder, or into a fresh one deleted with the session.</summary>
+    static ScenePlay Tutorial(string? data = null)
+    {
+        var t = new ScenePlay(2, dataDir: data, saves: true);
+        Assert.Equal(0, t.World.Log.ErrorCount);
+        t.Away(ControllerSide.Left);
+        t.Away(ControllerSide.Right);
+        t.Step(10);
+        return t;
+    }
+
+    static KinoraGrabber Grabber(ScenePlay t, ControllerSide side) => t.Get<KinoraGrabber>(side == ControllerSide.Left ? "CustomHandLeft" : "CustomHandRight");
+
     [Fact]
     public void ClosingOverTwoBoxes_TakesTheFirstInRange_AndTheRangeRefillsWhenOpened()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var a = t.Get<KinoraGrabbable>("Box_A");
         var b = t.Get<KinoraGrabbable>("Box_B");
-        var g = t.Grabber(R);
+        var g = Grabber(t, R);
         t.Palm(R, b.Transform.Position + new Vector3(0.06f, 0, 0)); // B only
         t.Step(3);
         t.Palm(R, new Vector3(-1.24f, b.Transform.Position.Y, b.Transform.Position.Z)); // between the two
@@ -97,9 +61,9 @@ public class TutorialSceneTests
     [Fact]
     public void LanternHandle_PullsTheHandOver_InGrabLerpDuration_AndShowsTheHandleGrip()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var h = t.Get<KinoraGrabbable>("LanternHandle");
-        var g = t.Grabber(R);
+        var g = Grabber(t, R);
         var handPivot = g.grabPivot.Transform;
         t.Palm(R, h.Transform.Position + new Vector3(0, 0.03f, -0.03f));
         t.Step(3);
@@ -107,37 +71,37 @@ public class TutorialSceneTests
         t.Step(2); // the close, then the routine's one-frame wait
         int frames = 0;
         while (Vector3.Distance(handPivot.Position, h.grabPivot.Transform.Position) > 1e-3f && frames < 30) { t.Step(); frames++; }
-        Assert.InRange(frames * GameHost.FrameStep, g.GrabLerpDuration - 0.02f, g.GrabLerpDuration + 0.02f);
-        Assert.Equal(1f, t.Get("r_hand_skeletal_lowres").GetComponent<Manor.Engine.Animation.Animator>()!.GetLayerWeight(4));
+        Assert.InRange(frames * t.Frame, g.GrabLerpDuration - 0.02f, g.GrabLerpDuration + 0.02f);
+        Assert.Equal(1f, t.Object("r_hand_skeletal_lowres").GetComponent<Manor.Engine.Animation.Animator>()!.GetLayerWeight(4));
         Assert.Equal(new Vector3(-0.25f, 1.05f, -2.6f), h.Transform.Position); // it stays put
     }
 
     [Fact]
     public void Box_PassesFromTheLeftHandToTheRight()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var box = t.Get<KinoraGrabbable>("Box_C");
         t.Palm(L, box.Transform.Position);
         t.Step(3);
         t.Grip(L, 1f);
         t.Step(12);
-        Assert.Same(t.Grabber(L), box.CurrentGrabber);
-        t.Palm(R, t.Grabber(L).grabPivot.Transform.Position + new Vector3(0.05f, 0, 0));
+        Assert.Same(Grabber(t, L), box.CurrentGrabber);
+        t.Palm(R, Grabber(t, L).grabPivot.Transform.Position + new Vector3(0.05f, 0, 0));
         t.Step(3);
         int swapped = 0, released = 0;
         box.Swapped += _ => swapped++;
         box.Released += _ => released++;
         t.Grip(R, 1f);
         t.Step(12);
-        Assert.Same(t.Grabber(R), box.CurrentGrabber);
-        Assert.Null(t.Grabber(L).GrabbedObject);
+        Assert.Same(Grabber(t, R), box.CurrentGrabber);
+        Assert.Null(Grabber(t, L).GrabbedObject);
         Assert.Equal((1, 0), (swapped, released));
     }
 
     [Fact]
     public void Bottle_ReleasedInAFlick_FliesAtTheControllersVelocity_AndThePulseReachesTheHeadset()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var bottle = t.Get<KinoraGrabbable>("Bottle");
         t.Palm(R, bottle.Transform.Position);
         t.Step(3);
@@ -165,7 +129,7 @@ public class TutorialSceneTests
     [Fact]
     public void Switch_FlipsOncePerCrossing_AndSpringsBack()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var sw = t.Get<KinoraToggle>("Switch");
         var log = new List<bool>();
         sw.ToggleOn += _ => log.Add(true);
@@ -190,7 +154,7 @@ public class TutorialSceneTests
     [Fact]
     public void PushButton_TwoFingersPressOnce_AndClosingTheHandReleases()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var b = t.Get<KinoraButton>("PushButton");
         int pressed = 0, released = 0;
         b.ButtonPressed += _ => pressed++;
@@ -211,7 +175,7 @@ public class TutorialSceneTests
     {
         string data = Path.Combine(Path.GetTempPath(), "manor-tutorial-" + Guid.NewGuid().ToString("N"));
         float stored;
-        using (var t = new Tutorial(data))
+        using (var t = Tutorial(data))
         {
             var knob = t.Get<KinoraGrabbable>("SkinKnob");
             var at = knob.Transform.Position;
@@ -229,7 +193,7 @@ public class TutorialSceneTests
         }
         try
         {
-            using var again = new Tutorial(data);
+            using var again = Tutorial(data);
             Assert.Equal(stored, again.World.GetModule<Preferences>().GetFloat("SkinColor"), 5);
             Assert.Equal(stored, again.World.Rendering().Globals.GetGlobalFloat("Skin_color"), 5);
         }

@@ -3,8 +3,8 @@ using Manor.Engine.Platform;
 using Manor.Game.Gauntlet;
 using Manor.Game.Platform;
 using Manor.Tests.Game.Gauntlet;
-using Manor.Tests.Platform;
-using Manor.Tests.Scenes;
+using Manor.Tests.Engine.Platform;
+using Manor.Tests.Engine.Scenes;
 
 namespace Manor.Tests.Game.Platform;
 

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Manor.Engine;
+using Manor.Engine.Physics;
+
+namespace Manor.Tests.Engine.Physics;
+
+public class TriggerTests
+{
+    [Fact]
+    public void Trigger_ReportsEnterStayExit_ToBothSides_InOrder()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var mover = PhysicsFixture.Sphere(w, "Mover", new Vector3(-3, 0, 0), 0.25f, body: true, kinematic: true);
+        var rv = volume.Record();
+        var rm = mover.Record();
+        for (int i = 0; i < 80; i++)
+        {
+            mover.Transform.Position += new Vector3(0.1f, 0, 0);
+            w.Step();
+        }
+        var log = rv.Events.Distinct().ToList();
+        Assert.Equal(new[] { "enter:Mover", "stay:Mover", "exit:Mover" }, log);
+        Assert.Equal(1, rv.Count("enter:Mover"));
+        Assert.Equal(1, rv.Count("exit:Mover"));
+        Assert.Equal(1, rm.Count("enter:Volume"));
+        Assert.Equal(1, rm.Count("exit:Volume"));
+        Assert.True(rv.Count("stay:Mover") > 5);
+    }
+
+    [Fact]
+    public void DisablingCollider_RaisesNoExit_AndEnablingAgainWhileInsideRaisesEnter()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var hand = PhysicsFixture.Sphere(w, "Hand", Vector3.Zero, 0.2f, body: true, kinematic: true);
+        var rec = volume.Record();
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Equal(1, rec.Count("enter:Hand"));
+
+        var col = hand.GetComponent<SphereCollider>()!;
+        col.Enabled = false;
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Equal(0, rec.Count("exit:Hand"));
+
+        col.Enabled = true;
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Equal(2, rec.Count("enter:Hand"));
+        Assert.Equal(0, rec.Count("exit:Hand"));
+    }
+
+    [Fact]
+    public void SleepingBody_StaysInside_WithoutExit()
+    {
+        var w = PhysicsFixture.NewWorld();
+        PhysicsFixture.Floor(w);
+        var volume = PhysicsFixture.Box(w, "Volume", new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true);
+        var box = PhysicsFixture.Box(w, "Box", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        var rec = volume.Record();
+        var rb = box.GetComponent<Rigidbody>()!;
+        Assert.True(w.StepUntil(() => rb.IsSleeping, 1200), "the box never fell asleep");
+        w.Step(300, PhysicsFixture.Dt); // long after it slept: the broadphase no longer tracks the pair
+        Assert.Equal(1, rec.Count("enter:Box"));
+        Assert.Equal(0, rec.Count("exit:Box"));
+        Assert.Equal("stay:Box", rec.Events[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]   // trigger on a kinematic body against a static trigger
+    [InlineData(false, false, false)] // two static triggers never report
+    [InlineData(true, true, true)]    // two triggers on kinematic bodies
+    public void TriggerAgainstTrigger_ReportsOnlyWithABody(bool firstHasBody, bool secondHasBody, bool reports)
+    {
+        var w = PhysicsFixture.NewWorld();
+        var a = PhysicsFixture.Sphere(w, "A", Vector3.Zero, 1f, body: firstHasBody, kinematic: true, trigger: true);
+        var b = PhysicsFixture.Sphere(w, "B", new Vector3(0.5f, 0, 0), 1f, body: secondHasBody, kinematic: true, trigger: true);
+        var ra = a.Record();
+        var rb = b.Record();
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Equal(reports ? 1 : 0, ra.Count("enter:B"));
+        Assert.Equal(reports ? 1 : 0, rb.Count("enter:A"));
+    }
+
+    [Fact]
+    public void StaticTrigger_AgainstStaticCollider_DoesNotReport()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        PhysicsFixture.Box(w, "Wall", Vector3.Zero);
+        var rec = volume.Record();
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Empty(rec.Events);
+    }
+
+    [Fact]
+    public void ChildCollider_ReportsToItsObjectAndToTheBodyObject()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var root = new GameObject(w, "Hand");
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var finger = new GameObject(w, "Finger");
+        finger.Transform.SetParent(root.Transform, false);
+        finger.Transform.LocalPosition = new Vector3(0, 0, 0.1f);
+        finger.AddComponent<SphereCollider>().Radius = 0.05f;
+        var onRoot = root.Record();
+        var onFinger = finger.Record();
+        var onVolume = volume.Record();
+        w.Step();
+        root.Transform.Position = Vector3.Zero;
+        w.Step(2, PhysicsFixture.Dt);
+        Assert.Equal(1, onRoot.Count("enter:Volume"));
+        Assert.Equal(1, onFinger.Count("enter:Volume"));
+        Assert.Equal(1, onVolume.Count("enter:Finger"));
+        Assert.Same(root.GetComponent<Rigidbody>(), finger.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
+
+    sealed class SelfDestroyer : Behaviour
+    {
+        public bool Deactivate;
+        public int Calls;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Calls++;
+            if (Deactivate) GameObject.SetActive(false);
+            else World.Destroy(GameObject);
+        }
+        protected internal override void OnTriggerStay(Collider other) => Calls++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyOrDeactivate_InsideOwnTriggerCallback_DoesNotCrash(bool deactivate)
+    {
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var killer = volume.AddComponent<SelfDestroyer>();
+        killer.Deactivate = deactivate;
+        var second = volume.AddComponent<Recorder>();
+        var a = PhysicsFixture.Sphere(w, "A", Vector3.Zero, 0.2f, body: true, kinematic: true);
+        var b = PhysicsFixture.Sphere(w, "B", new Vector3(0.5f, 0, 0), 0.2f, body: true, kinematic: true);
+        var ra = a.Record();
+        w.Step(3, PhysicsFixture.Dt);
+        // deactivation is at once; destruction waits for the end of the frame, so the second enter still arrives
+        Assert.Equal(deactivate ? 1 : 2, killer.Calls);
+        Assert.Empty(w.Log.Entries.Where(e => e.Level == LogLevel.Error));
+        if (deactivate)
+        {
+            // the deactivated volume's other handlers saw nothing more, and nobody saw an exit
+            Assert.Empty(second.Events);
+            Assert.DoesNotContain("exit:Volume", ra.Events);
+        }
+        else Assert.True(volume.IsDestroyed);
+    }
+
+    [Fact]
+    public void ManyTriggers_ReportOnlyTheOnesTouched()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var recs = new List<Recorder>();
+        for (int i = 0; i < 300; i++)
+            recs.Add(PhysicsFixture.Box(w, "T" + i, new Vector3(i % 20 * 3f, 0, i / 20 * 3f), Vector3.One, trigger: true).Record());
+        var mover = PhysicsFixture.Sphere(w, "M", new Vector3(-2, 0, 0), 0.2f, body: true, kinematic: true);
+        for (int i = 0; i < 70; i++) { mover.Transform.Position += new Vector3(0.1f, 0, 0); w.Step(); }
+        // along x from -2 to 5: the volumes at x 0 and 3 of the first row
+        Assert.Equal(1, recs[0].Count("enter:M"));
+        Assert.Equal(1, recs[1].Count("enter:M"));
+        Assert.Equal(0, recs[2].Count("enter:M"));
+        Assert.Equal(2, recs.Count(r => r.Events.Count > 0));
+    }
+}

@@ -1,0 +1,5 @@
+using Manor.Engine;
+
+namespace Manor.Tests.Engine.Scenes.Fixtures.B;
+
+public sealed class Twin : Component { }

@@ -1,6 +1,0 @@
-using Manor.Engine;
-
-namespace Manor.Tests.Scenes.Fixtures.A;
-
-/// <summary>Shares its short name with B.Twin, to show the registry refuses to guess.</summary>
-public sealed class Twin : Component { }

@@ -1,5 +1,0 @@
-using Manor.Engine;
-
-namespace Manor.Tests.Scenes.Fixtures.B;
-
-public sealed class Twin : Component { }
