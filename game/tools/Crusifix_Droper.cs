@@ -1,6 +1,8 @@
 using System.Collections;
 using Manor.Engine;
 
+using Manor.Game.Interaction;
+
 namespace Manor.Game.Tools;
 
 /// <summary>

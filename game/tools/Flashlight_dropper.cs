@@ -2,6 +2,8 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Physics;
 
+using Manor.Game.Interaction;
+
 namespace Manor.Game.Tools;
 
 /// <summary>

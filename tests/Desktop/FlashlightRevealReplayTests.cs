@@ -2,7 +2,7 @@ using System.Numerics;
 using Manor.Desktop;
 using Manor.Engine;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 using Manor.Game.Tools;
 
 namespace Manor.Tests.Desktop;

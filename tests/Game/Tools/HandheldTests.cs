@@ -3,7 +3,7 @@ using Manor.Engine;
 using Manor.Engine.Physics;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 using Manor.Game.Tools;
 using Manor.Tests.Game.Interaction;
 

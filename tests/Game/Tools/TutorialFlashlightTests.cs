@@ -2,10 +2,10 @@ using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Rendering;
 using Manor.Engine.Xr;
-using Manor.Game;
+using Manor.Game.Interaction;
 using Manor.Game.Menus;
 using Manor.Game.Tools;
-using Manor.Tests.Game.Interaction;
+using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Tools;
 
@@ -13,18 +13,23 @@ namespace Manor.Tests.Game.Tools;
 public class TutorialFlashlightTests
 {
     static readonly ControllerSide R = ControllerSide.Right, L = ControllerSide.Left;
-    const float Frame = 1f / 72f;
 
-    static bool Until(Tutorial t, Func<bool> condition, int maxFrames)
+    static ScenePlay Tutorial()
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) t.Step();
-        return condition();
+        var t = new ScenePlay(2);
+        Assert.Equal(0, t.World.Log.ErrorCount);
+        t.Away(L);
+        t.Away(R);
+        t.Step(10);
+        return t;
     }
 
+    static KinoraGrabber Grabber(ScenePlay t, ControllerSide side) => t.Get<KinoraGrabber>(side == L ? "CustomHandLeft" : "CustomHandRight");
+
     /// <summary>Walks the player with the left stick toward a point on the floor (the rig faces +z).</summary>
-    static void WalkTo(Tutorial t, float x, float z, int maxFrames = 900)
+    static void WalkTo(ScenePlay t, float x, float z, int maxFrames = 900)
     {
-        var rig = t.Get("OVRPlayerController").Transform;
+        var rig = t.Object("OVRPlayerController").Transform;
         for (int i = 0; i < maxFrames; i++)
         {
             var to = new Vector2(x - rig.Position.X, z - rig.Position.Z);
@@ -40,7 +45,7 @@ public class TutorialFlashlightTests
     [Fact]
     public void TakingTheFlashlight_IntoTheDarkRoom_ItDiesInTheCorner_AndFlickersAtTheDoor()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var torch = t.Get<KinoraGrabbable>("Flashlight");
         var controller = torch.GetComponent<Flashlight_controller>()!;
         var spot = torch.GameObject.FindChild("Spot_Light_A")!.GetComponent<Light>()!;
@@ -58,8 +63,8 @@ public class TutorialFlashlightTests
         t.Step(3);
         t.Grip(R, 1f);
         t.Step(15);
-        Assert.Same(t.Grabber(R), torch.CurrentGrabber);
-        Assert.Equal(1f, t.Get("r_hand_skeletal_lowres").GetComponent<Manor.Engine.Animation.Animator>()!.GetLayerWeight(Vey_hand_poses_controller.FlashlightLayer));
+        Assert.Same(Grabber(t, R), torch.CurrentGrabber);
+        Assert.Equal(1f, t.Object("r_hand_skeletal_lowres").GetComponent<Manor.Engine.Animation.Animator>()!.GetLayerWeight(Vey_hand_poses_controller.FlashlightLayer));
         t.Away(R); // the hand, torch and all, back in front of the body
 
         WalkTo(t, 2.95f, -3.0f);
@@ -72,7 +77,7 @@ public class TutorialFlashlightTests
         Assert.True(controller.Off);
         Assert.Equal(0f, spot.Intensity);
         Assert.Equal(new Color(0, 0, 0, 1), lens.GetColor(Flashlight_controller.EmissiveColor));
-        Assert.Same(t.Grabber(R), torch.CurrentGrabber);
+        Assert.Same(Grabber(t, R), torch.CurrentGrabber);
 
         WalkTo(t, 2.95f, -3.9f);
         WalkTo(t, 2.95f, -3.0f);
@@ -87,7 +92,7 @@ public class TutorialFlashlightTests
     [Fact]
     public void Crucifix_TakenUp_IsTornAwayASecondLater_FallsAgainWhenRetaken_AndIsThenNoLongerGrabbable()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var cross = t.Get<KinoraGrabbable>("Crucifix");
         var droper = t.Get<Crusifix_Droper>("Crucifix_Droper");
         var at = cross.grabPivot.Transform.Position;
@@ -95,8 +100,8 @@ public class TutorialFlashlightTests
         t.Step(3);
         t.Grip(L, 1f);
         t.Step(2);
-        Assert.Same(t.Grabber(L), cross.CurrentGrabber);
-        Assert.True(Until(t, () => droper.Signal, 120)); // a second after the grab
+        Assert.Same(Grabber(t, L), cross.CurrentGrabber);
+        Assert.True(t.StepUntil(() => droper.Signal, 120)); // a second after the grab
         t.Step(1);
         Assert.Null(cross.CurrentGrabber);
 
@@ -111,40 +116,40 @@ public class TutorialFlashlightTests
         Assert.Equal(1, grabs);
         t.Step(1);
         Assert.Null(cross.CurrentGrabber);
-        Assert.Null(t.Grabber(L).GrabbedObject);
+        Assert.Null(Grabber(t, L).GrabbedObject);
 
         t.Grip(L, 0f);
         t.Step(80);
-        Assert.Null(t.Get("Crucifix").GetComponent<KinoraGrabbable>());
+        Assert.Null(t.Object("Crucifix").GetComponent<KinoraGrabbable>());
         Assert.Null(t.World.Find("Crucifix_Signal"));
         Assert.True(droper.IsDestroyed);
-        t.Palm(L, t.Get("Crucifix").Transform.Position);
+        t.Palm(L, t.Object("Crucifix").Transform.Position);
         t.Step(3);
         t.Grip(L, 1f);
         t.Step(10);
-        Assert.Null(t.Grabber(L).GrabbedObject);
+        Assert.Null(Grabber(t, L).GrabbedObject);
         Assert.Equal(0, t.World.Log.ErrorCount);
     }
 
     [Fact]
     public void HoldingTheBeamOnTheFace_RevealsIt_StuttersTheTorch_AndShowsTheSign()
     {
-        using var t = new Tutorial();
+        using var t = Tutorial();
         var room = t.Get<Flash_Light_Raycast>("Booth_BeamRoom");
-        var rig = t.Get("OVRPlayerController");
+        var rig = t.Object("OVRPlayerController");
         // Straight to the middle of the dark room, the beam on the face (the beam object itself is moved: the
         // hand's aim is another test's business).
         rig.Transform.Position = new Vector3(2.6f, 0f, -3.5f);
-        var torch = t.Get("Flashlight");
+        var torch = t.Object("Flashlight");
         torch.GetComponent<Manor.Engine.Physics.Rigidbody>()!.IsKinematic = true;
         torch.Transform.SetPositionAndRotation(new Vector3(2.5f, 1.45f, -3.0f), Mathx.Euler(0f, 180f, 0f));
         t.Step(20);
         Assert.True(room.Iactive);
-        Assert.True(Until(t, () => room.timetick > 0f, 20));
-        Assert.True(Until(t, () => !room.singletime, (int)(room.time / Frame) + 10));
+        Assert.True(t.StepUntil(() => room.timetick > 0f, 20));
+        Assert.True(t.StepUntil(() => !room.singletime, (int)(room.time / t.Frame) + 10));
         t.Step(2);
         Assert.Equal(1f, room.mymaterial.GetFloat("_Opacity"));
-        Assert.True(t.Get("Sign_Revealed").ActiveSelf);
+        Assert.True(t.Object("Sign_Revealed").ActiveSelf);
         Assert.Equal(5, t.Get<Custom_Management>("OVRPlayerController").flashlightstate);
     }
 }
