@@ -78,7 +78,7 @@ public class FlashlightRevealReplayTests
                 var back = Mathx.Euler(4f, 180f, 0f);
                 w.Input.SetHead(new Vector3(0f, 1.6f, 0f), back);
                 w.Input.SetHandPose(R, new Vector3(-0.12f, 1.38f, -0.35f), Mathx.Euler(-2f, 180f, 0f));
-                var room = live.World.Find("Booth_BeamRoom")!.GetComponent<Flash_Light_Raycast>()!;
+                var room = live.World.Find("BeamRoom")!.GetComponent<Flash_Light_Raycast>()!;
                 for (int i = 0; i < 900 && room.singletime; i++) w.Step();
                 Assert.False(room.singletime, $"lit for {room.timetick} s");
                 w.Step(95); // the reveal sets the torch stuttering; this is where it flares up again
@@ -99,7 +99,7 @@ public class FlashlightRevealReplayTests
             using var session = Session.Create(play, window: false, TextWriter.Null);
             Assert.Null(session.StartError);
             for (int i = 0; i < frames - 1; i++) session.StepHeadless();
-            var replayed = session.World.Find("Booth_BeamRoom")!.GetComponent<Flash_Light_Raycast>()!;
+            var replayed = session.World.Find("BeamRoom")!.GetComponent<Flash_Light_Raycast>()!;
             Assert.False(replayed.singletime);
             Assert.True(session.World.Find("Sign_Revealed")!.ActiveSelf);
         }

@@ -135,7 +135,7 @@ public class TutorialFlashlightTests
     public void HoldingTheBeamOnTheFace_RevealsIt_StuttersTheTorch_AndShowsTheSign()
     {
         using var t = Tutorial();
-        var room = t.Get<Flash_Light_Raycast>("Booth_BeamRoom");
+        var room = t.Get<Flash_Light_Raycast>("Booth_Hidden/BeamRoom");
         var rig = t.Object("OVRPlayerController");
         // Straight to the middle of the dark room, the beam on the face (the beam object itself is moved: the
         // hand's aim is another test's business).
