@@ -1,6 +1,6 @@
 namespace Manor.Engine;
 
-/// <summary>Debug lines are the chatty per-frame diagnostics: kept only while <see cref="Log.DebugEnabled"/> is set.</summary>
+/// <summary>Debug lines are dropped unless <see cref="Log.DebugEnabled"/> is set.</summary>
 public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel Level, string Text, int Frame);
@@ -22,17 +22,18 @@ public sealed class Log
 
     public event Action<LogEntry> Written { add => sinks.Add(value); remove => sinks.Remove(value); }
 
-    /// <summary>Off by default: per-frame diagnostics cost nothing unless someone asks for them. Callers test it
-    /// before building their text, so a frame with debug off allocates nothing.</summary>
-    public bool DebugEnabled { get; set; }
-
-    public void Debug(string text) { if (DebugEnabled) Write(LogLevel.Debug, text); }
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Keep debug lines (per-step diagnostics); off by default.</summary>
+    public bool DebugEnabled { get; set; }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
+
     public void Write(LogLevel level, string text)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         var e = new LogEntry(level, text, FrameSource?.Invoke() ?? 0);
         if (level == LogLevel.Warning) WarningCount++;
         else if (level == LogLevel.Error) ErrorCount++;

@@ -66,7 +66,7 @@ public class Custom_Management : Behaviour
         }
     }
 
-    /// <summary>Switches the flashlight back on (a hook for scene events).</summary>
+    /// <summary>The flashlight back on.</summary>
     public void turnOn() => flashlightstate = 1;
 
     /// <summary>Reads the three turning settings from the store and applies them to the player controller.</summary>
