@@ -33,6 +33,7 @@ public sealed class DesktopOptions
     public bool BenchDraw { get; private set; }
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool OverwriteMyBoardEntry { get; private set; }
     public bool ListMics { get; private set; }
     /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
     public Uri? StoreUrl { get; private set; }
@@ -65,7 +66,8 @@ public sealed class DesktopOptions
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
             .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
-            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
+            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit")
+            .Flag("--overwrite-my-board-entry", "maintenance: replace your own entry on the online board \"Gtest\" with 06:40:00 (400000 ms), whatever it held, then exit (nothing in the game leads to this)");
 
     public static string Usage => Declare().Help();
 
@@ -106,6 +108,7 @@ public sealed class DesktopOptions
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
         o.ListMics = a.Has("--list-mics");
+        o.OverwriteMyBoardEntry = a.Has("--overwrite-my-board-entry");
         if (a.GetText("--store") is { } store)
         {
             if (StoreAddress.Parse(store, out var uri) is { } why) o.Error ??= $"option '--store': {why}";
@@ -119,6 +122,8 @@ public sealed class DesktopOptions
         else if (o.Record != null && SafeFile.KindOf(o.Record) is FileKind.Other or FileKind.Directory) o.Error = $"option '--record': '{o.Record}' is not a regular file";
         else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
+        else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
+            o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;
