@@ -3,7 +3,7 @@ using Manor.Game.Menus;
 
 namespace Manor.Game.Tools;
 
-/// <summary>Sets the flashlight state when its object first becomes active (a timeline or an event switches it on).</summary>
+/// <summary>Sets the flashlight state when its object first becomes active (a timeline or an event switches it on); without a manager set, the player rig's.</summary>
 public class Call_FlashLight : Behaviour
 {
     public Custom_Management manager;
@@ -11,6 +11,7 @@ public class Call_FlashLight : Behaviour
 
     protected override void Start()
     {
+        manager ??= FindFirst<Custom_Management>()!;
         if (manager != null) manager.flashlightstate = FlashlightState;
     }
 }

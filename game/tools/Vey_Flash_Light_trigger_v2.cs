@@ -8,6 +8,7 @@ namespace Manor.Game.Tools;
 /// <summary>
 /// Sets the flashlight state and reshapes the beam at once: the light's range, and with <see cref="layers"/> the
 /// layers it lights. As a trigger it applies on every entry of the player; otherwise once, before its first frame.
+/// Without a manager set it takes the player rig's (a streamed scene cannot point at the rig in another).
 /// </summary>
 public class Vey_Flash_Light_trigger_v2 : Behaviour
 {
@@ -31,6 +32,7 @@ public class Vey_Flash_Light_trigger_v2 : Behaviour
 
     void Apply()
     {
+        manager ??= FindFirst<Custom_Management>()!;
         if (manager != null) manager.flashlightstate = FlashlightState;
         if (light == null) return;
         light.Range = distance;

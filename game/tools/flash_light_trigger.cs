@@ -4,7 +4,8 @@ using Manor.Game.Menus;
 
 namespace Manor.Game.Tools;
 
-/// <summary>A volume that sets the flashlight state each time the player walks into it.</summary>
+/// <summary>A volume that sets the flashlight state each time the player walks into it (without a manager set, the
+/// player rig's).</summary>
 public class flash_light_trigger : Behaviour
 {
     public Custom_Management manager;
@@ -12,7 +13,9 @@ public class flash_light_trigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || manager == null) return;
-        manager.flashlightstate = FlashlightState;
+        if (!other.CompareTag("Player")) return;
+        // A streamed part of the manor cannot point at the rig in the story scene: it takes the rig's manager.
+        manager ??= FindFirst<Custom_Management>()!;
+        if (manager != null) manager.flashlightstate = FlashlightState;
     }
 }

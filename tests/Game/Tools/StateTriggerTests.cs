@@ -71,6 +71,13 @@ public class StateTriggerTests
         call.GameObject.SetActive(true);
         w.Step(1);
         Assert.Equal(3, w.Manager.flashlightstate);
+
+        // Streamed scenes set no manager: the rig's is found.
+        trigger.manager = null!;
+        trigger.FlashlightState = 2;
+        w.Leave();
+        w.Enter();
+        Assert.Equal(2, w.Manager.flashlightstate);
     }
 
     [Fact]
