@@ -58,15 +58,20 @@ public class GauntletSceneTests
         WalkTo(s, -2.5f);
         Assert.True(s.StepUntil(() => Manager(s).gauntlet_metrics, 64 * 5));
         int startFrame = s.World.Time.FrameCount;
-        WalkTo(s, -33f);
+        // past the tables in front of the first door, with the key carried ahead inside the door's sensor
+        float door = s.Object("Door_1").Transform.Position.Z, finish = s.Object("FinishEnd").Transform.Position.Z;
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, door + 4f);
+        WalkTo(s, door + 2f);
         float open = s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y;
         Assert.True(open > 200f && open < 300f, $"the first door should have opened for the key ahead ({open})");
-        WalkTo(s, -45f);
+        WalkTo(s, door - 4f);
         Assert.True(s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y < 1f, "the first door should have slammed behind");
-        WalkTo(s, -97f);
+        // past the last room, then down the end stretch
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish + 17f);
+        WalkTo(s, finish + 2f);
         // hold still until the clock shows the run's length, then step onto the finish
         Assert.True(s.StepUntil(() => Manager(s).myTime >= runSeconds, 64 * 200));
-        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish);
         s.Step();
         Assert.False(Manager(s).gauntlet_metrics);
         int measured = s.World.Time.FrameCount - startFrame; // from the frame that crossed "Start" to the one before "FinishEnd"
@@ -121,7 +126,7 @@ public class GauntletSceneTests
         s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -3);
         s.Seconds(20f);
         Assert.Equal(Manager(s).RND, Manager(s).screams); // it never grows during the run
-        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Xr.Rig!.Transform.Position = s.Object("FinishEnd").Transform.Position with { Y = 0 };
         s.Seconds(8f);
         float scream = s.Prefs.GetFloat("Screamtime");
         Assert.InRange(scream, 2f, 11f);
