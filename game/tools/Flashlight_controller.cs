@@ -39,7 +39,7 @@ public class Flashlight_controller : Behaviour
         // The rig root carries the settings manager; our rig prefab names its root after the headset rig, so
         // that name and then the manager found by type stand in when no "KinoraPlayerController" exists.
         Kinora = Find(RigRootName) ?? Find(XrRig.RootName)!;
-        Manager = Kinora?.GetComponent<Custom_Management>() ?? FindFirst<Custom_Management>()!;
+        Manager = Kinora?.GetComponentInChildren<Custom_Management>() ?? FindFirst<Custom_Management>()!;
         if (Manager == null) Log.Warning("Flashlight_controller: no Custom_Management on the player rig; the flashlight stays on");
         LightAnim = GetComponentInChildren<Animator>()!;
     }
