@@ -22,6 +22,58 @@ public class ManorToolsTests
         Assert.Same(run.The<Custom_Management>(), torch.GetComponent<Flashlight_controller>()!.Manager);
     }
 
+    /// <summary>Walks the rig toward a point, a frame at a time at a walking pace (as the manor's walkthrough does).</summary>
+    static void To(ScenePlay run, float x, float y, float z, float speed = 1.4f)
+    {
+        var rig = run.Object("OVRPlayerController").Transform;
+        var start = rig.Position;
+        var target = new Vector3(x, y, z);
+        int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(start, target) / (speed * ScenePlay.DefaultFrame)));
+        for (int i = 1; i <= n; i++)
+        {
+            rig.Position = Vector3.Lerp(start, target, i / (float)n);
+            run.Step();
+        }
+    }
+
+    [Fact]
+    public void TheNight_TheTorchTakenAtTheGate_FlickersOnThePorch_SteadiesInTheHall_AndDiesInTheCorridor()
+    {
+        using var run = new ScenePlay(3);
+        run.Away(Manor.Engine.Xr.ControllerSide.Left);
+        run.Away(Manor.Engine.Xr.ControllerSide.Right);
+        run.Step(30);
+        var torch = run.Get<KinoraGrabbable>("Flashlight");
+        var controller = torch.GetComponent<Flashlight_controller>()!;
+        var manager = run.The<Custom_Management>();
+        To(run, 0, 0, -1.2f);
+        To(run, 1.9f, 0, 1.6f);
+        run.Palm(Manor.Engine.Xr.ControllerSide.Right, torch.grabPivot.Transform.Position);
+        run.Step(3);
+        run.Grip(Manor.Engine.Xr.ControllerSide.Right, 1f);
+        run.Step(15);
+        Assert.NotNull(torch.CurrentGrabber);
+        run.Away(Manor.Engine.Xr.ControllerSide.Right);
+        To(run, 0, 0, 4f);
+        To(run, 0, 0, 18.6f);
+        Assert.Equal(3, manager.flashlightstate); // the porch
+        run.Step(2);
+        Assert.True(controller.Flickering);
+        To(run, 0, 0, 21.3f);
+        To(run, 0, 0, 23.8f);
+        Assert.Equal(1, manager.flashlightstate); // the hall
+        To(run, 0, 0, 22f);
+        To(run, -5.4f, 0, 22f);
+        To(run, -7.5f, 0, 22f);
+        To(run, -7.5f, 0, 28f);
+        Assert.Equal(4, manager.flashlightstate); // half-way along the corridor
+        run.Seconds(1.5f);
+        Assert.True(controller.Off);
+        Assert.Equal(0f, torch.GameObject.FindChild("Spot_Light_A")!.GetComponent<Manor.Engine.Rendering.Light>()!.Intensity);
+        Assert.NotNull(torch.CurrentGrabber);
+        Assert.Equal(0, run.World.Log.ErrorCount);
+    }
+
     [Fact]
     public void Seance_TheCrucifixSignalled_IsNoLongerGrabbableTwoSecondsLater()
     {
