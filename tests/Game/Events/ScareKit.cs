@@ -3,7 +3,10 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Physics;
+using Manor.Engine.Scenes;
 using Manor.Engine.Timeline;
+using Manor.Game.Host;
+using Manor.Tests.Engine.Scenes;
 
 namespace Manor.Tests.Game.Events;
 
@@ -39,6 +42,24 @@ sealed class ScareKit : IDisposable
     }
 
     public Log Log => World.Log;
+
+    bool gameRegistry;
+
+    /// <summary>Builds a shipped prefab (content/prefabs) at a position, turned by yaw degrees.</summary>
+    public GameObject Prefab(string key, Vector3 at, float yaw = 0f, string? name = null)
+    {
+        if (!gameRegistry)
+        {
+            gameRegistry = true;
+            World.Assets.ContentRoot = SceneKit.ShippedContent;
+            World.GetModule<SceneManager>().Registry = GameHost.CreateRegistry();
+        }
+        var prefab = World.Assets.Load<Prefab>(key)!;
+        var go = World.Instantiate(prefab, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        Assert.True(go != null, string.Join("\n", World.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text)));
+        if (name != null) go.Name = name;
+        return go;
+    }
 
     /// <summary>A trigger box (3 m each way) at a position with one component added.</summary>
     public T Volume<T>(Vector3 at, string? name = null) where T : Component, new()
