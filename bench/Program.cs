@@ -30,6 +30,18 @@ public static class Program
             Environment.ExitCode = Tools.GauntletRunRecording.Run(folder, Console.Out, Console.Error);
             return;
         }
+        // --fuzz [--cases N] [--seed S] [--reader R]: the readers' fuzz harness at 10,000 cases a reader.
+        if (args.Contains("--fuzz")) { Environment.ExitCode = Manor.Fuzz.FuzzRun.Run(args); return; }
+        // --kill-test [--kills N]: kill a writer of preferences and board entries 1,000 times, check what it left.
+        if (args.Contains("--kill-test")) { Environment.ExitCode = Manor.Fuzz.KillTest.Run(args); return; }
+        i = Array.IndexOf(args, "--kill-child");
+        if (i >= 0) { Environment.ExitCode = Manor.Fuzz.KillTest.Child(args[i + 1], long.Parse(args[i + 2], System.Globalization.CultureInfo.InvariantCulture)); return; }
+        // --load-boards [--players N] [--seconds S] [--db CONNECTION]: simulated players against the board server.
+        if (Array.IndexOf(args, "--load-boards") >= 0)
+        {
+            Environment.ExitCode = Online.BoardLoadTest.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

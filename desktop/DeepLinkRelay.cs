@@ -104,8 +104,9 @@ public static class DeepLinkRelay
         try
         {
             if (OperatingSystem.IsWindows()) return Listener.ForPipe(PipeName(dataFolder), onLink);
+            // The game's own folder: made owner-only, and kept so (it is never anyone else's).
             var dir = Path.Combine(dataFolder, FolderName);
-            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var path = SocketPath(dataFolder);
             if (File.Exists(path) || Directory.Exists(path))

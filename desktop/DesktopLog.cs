@@ -39,7 +39,7 @@ public sealed class DesktopLog : IDisposable
         };
         if (Console)
         {
-            if (e.Level == LogLevel.Info) System.Console.WriteLine(line);
+            if (e.Level is LogLevel.Info or LogLevel.Debug) System.Console.WriteLine(line);
             else System.Console.Error.WriteLine(line);
         }
         file?.WriteLine(line);

@@ -1,3 +1,7 @@
+using Manor.Engine.Audio;
+using Manor.Engine.Platform;
+using Manor.Engine.Xr;
+
 namespace Manor.Desktop;
 
 /// <summary>
@@ -30,6 +34,8 @@ public sealed class DesktopOptions
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
     public bool ListMics { get; private set; }
+    /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
+    public Uri? StoreUrl { get; private set; }
     public bool NoVsync { get; private set; }
     public string? Error { get; private set; }
 
@@ -58,6 +64,7 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
+            .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
             .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
 
     public static string Usage => Declare().Help();
@@ -77,6 +84,9 @@ public sealed class DesktopOptions
             o.DeepLinkDestination = colon < 0 ? link : link[..colon];
             o.DeepLinkMessage = colon < 0 ? null : link[(colon + 1)..];
             if (o.DeepLinkDestination.Trim().Length == 0) o.Error = "option '--deeplink' has an empty destination";
+            // The running game takes links of one short line; a longer one could only start a second game.
+            else if (System.Text.Encoding.UTF8.GetByteCount(link) + 2 > DeepLinkRelay.MaxLineBytes)
+                o.Error = $"option '--deeplink' is too long ({System.Text.Encoding.UTF8.GetByteCount(link)} bytes; at most {DeepLinkRelay.MaxLineBytes - 2})";
         }
         o.Headset = a.Has("--headset") ? a.Get("--headset", "quest2") : null;
         o.DataDir = NonEmpty(o, "--data-dir", a.GetText("--data-dir"));
@@ -96,10 +106,18 @@ public sealed class DesktopOptions
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
         o.ListMics = a.Has("--list-mics");
+        if (a.GetText("--store") is { } store)
+        {
+            if (StoreAddress.Parse(store, out var uri) is { } why) o.Error ??= $"option '--store': {why}";
+            o.StoreUrl = uri;
+        }
         if (o.Error != null) return o;
-        if (o.MicFile != null && !File.Exists(o.MicFile)) o.Error = $"option '--mic-file': '{o.MicFile}' does not exist";
-        else if (o.Replay != null && !File.Exists(o.Replay)) o.Error = $"option '--replay': '{o.Replay}' does not exist";
+        if (o.MicFile != null && SafeFile.Problem(o.MicFile, WavStream.MaxFileBytes) is { } micProblem) o.Error = $"option '--mic-file': '{o.MicFile}' cannot be used: {micProblem}";
+        else if (o.Replay != null && SafeFile.Problem(o.Replay, ReplayInput.MaxFileBytes) is { } replayProblem) o.Error = $"option '--replay': '{o.Replay}' cannot be used: {replayProblem}";
         else if (o.Record != null && o.Replay != null) o.Error = "--record and --replay cannot be combined";
+        // Opening a pipe to write waits for a reader that may never come; a device is not a recording.
+        else if (o.Record != null && SafeFile.KindOf(o.Record) is FileKind.Other or FileKind.Directory) o.Error = $"option '--record': '{o.Record}' is not a regular file";
+        else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";

@@ -23,7 +23,7 @@ public static class DrawBench
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
         var log = new Log();
-        log.Written += e => { if (e.Level != LogLevel.Info) stderr.WriteLine(e.Text); };
+        log.Written += e => { if (e.Level is LogLevel.Warning or LogLevel.Error) stderr.WriteLine(e.Text); };
         var dataDir = Manor.Engine.Platform.DataFolder.Ensure(Manor.Engine.Platform.DataFolder.Resolve(o.DataDir));
         var bo = DesktopOptions.Parse(new[] { "--no-vsync", "--data-dir", dataDir });
         using var host = new WindowHost(bo, dataDir, log);

@@ -1,12 +1,13 @@
 using Manor.Game.Host;
 using Manor.Engine;
+using Manor.Engine.Platform;
 using Manor.Engine.Scenes;
 
 namespace Manor.Desktop;
 
 /// <summary>
-/// The program. Exit codes: 0 done, 1 the content or the run failed, 2 the command line was wrong or no display
-/// was found. Every failure is a message, never a bare stack trace.
+/// The program. Exit codes: 0 done, 1 the content or the run failed (a headless run that logged errors too), 2 the
+/// command line was wrong, the data folder cannot be used or is another game's, or no window can be made. Every failure is a message, never a bare stack trace.
 /// </summary>
 public static class Program
 {
@@ -32,11 +33,22 @@ public static class Program
             }
             if (o.CheckContent) return CheckContent(o, stdout, stderr);
             if (o.ListMics) return ListMicrophones(o, stdout, stderr);
-            if (o.Headless) return Headless(o, stdout, stderr);
-            // Nothing native is touched before this check: without a display the window library would abort.
+            var data = DataFolder.Resolve(o.DataDir);
+            if (DataFolder.Problem(data) is { } problem)
+            {
+                stderr.WriteLine($"error: the data folder '{data}' cannot be used: {problem}");
+                return 2;
+            }
+            if (o.Headless) return Headless(o, data, stdout, stderr);
+            // Nothing native is touched before these checks: without a display the window library would abort.
             if (!DisplayCheck.HasDisplay())
             {
                 stderr.WriteLine(DisplayCheck.NoDisplayMessage);
+                return 2;
+            }
+            if (DisplayCheck.Unreachable() is { } unreachable)
+            {
+                stderr.WriteLine(unreachable);
                 return 2;
             }
             if (o.BenchDraw) return DrawBench.Run(o, stdout, stderr);
@@ -50,9 +62,17 @@ public static class Program
         }
     }
 
-    static int Headless(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    static int Headless(DesktopOptions o, string data, TextWriter stdout, TextWriter stderr)
     {
         int frames = o.FramesGiven ? o.Frames : 1;
+        // Headless runs may share a data folder with each other, never with a windowed game.
+        using var folderLock = DataFolderLock.TryTake(data, exclusive: false, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"error: {lockProblem} ('{data}')");
+            return 2;
+        }
+        using var stop = new StopSignal();
         using var session = Session.Create(o, window: false, stderr);
         if (session.StartError != null)
         {
@@ -61,12 +81,13 @@ public static class Program
         }
         var host = session.Host;
         int stepped = 0;
-        for (int i = 0; i < frames && !session.ReplayFinished; i++) { session.StepHeadless(); stepped++; }
+        for (int i = 0; i < frames && !session.ReplayFinished && !stop.Requested; i++) { session.StepHeadless(); stepped++; }
         var scene = host.World.ActiveScene;
         var log = host.World.Log;
         stdout.WriteLine($"headless: scene '{scene.Name}' (build index {scene.BuildIndex}), {stepped} frames, " +
                          $"{host.World.ObjectCount} objects, {log.WarningCount} warnings, {log.ErrorCount} errors");
-        return 0;
+        // Scripts read the exit code: a run that logged errors did not go well.
+        return log.ErrorCount > 0 ? 1 : 0;
     }
 
     /// <summary>Lists the capture devices in the order the game would try them (--mic moves its match first).</summary>

@@ -42,10 +42,19 @@ public sealed class Session : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine($"warning: no log file: {e.Message}"); }
         log.Written += e =>
         {
-            if (e.Level != LogLevel.Info) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
+            if (e.Level is LogLevel.Warning or LogLevel.Error) stderr.WriteLine($"{(e.Level == LogLevel.Error ? "error" : "warning")}: {e.Text}");
         };
         try { PlatformServices.Configure(World, Host.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { log.Warning($"Platform services: {e.Message}"); }
+
+        var storeUrl = o.StoreUrl;
+        if (storeUrl == null && Host.DataFolder != null && DesktopSettings.Load(Host.DataFolder, log.Warning).StoreUrl is { } saved)
+            StoreAddress.Parse(saved, out storeUrl);
+        if (storeUrl != null)
+        {
+            World.GetModule<StoreService>().UseOnlineBoards(storeUrl);
+            log.Info($"Boards shared through {storeUrl.GetLeftPart(UriPartial.Authority)} (local boards while it cannot be reached)");
+        }
 
         Xr = World.GetModule<XrInput>();
         var headset = o.Headset == "quest" ? HeadsetType.FirstGeneration : HeadsetType.SecondGeneration;
@@ -53,6 +62,8 @@ public sealed class Session : IDisposable
         {
             if (!ReplayInput.TryLoad(o.Replay, out var replay, out var err, acceptTruncated: true)) { StartError = err; return; }
             Replay = replay!;
+            if (Replay.WasTruncated)
+                log.Warning($"Input recording '{Path.GetFileName(o.Replay)}' was cut short (it has no end record): playing the {Replay.FrameCount} frames it has");
             // A replay carries its session's seed and step: without them the same input would meet other random draws.
             Replay.Attach(World);
             if (o.SeedGiven && o.Seed != Replay.Header.Seed)
@@ -78,9 +89,23 @@ public sealed class Session : IDisposable
             audio.Microphone.Backend = Microphone;
         }
 
-        StartScene = o.Scene
-            ?? (Replay != null && int.TryParse(Replay.Header.StartScene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var recorded) ? recorded : 1);
         if (Host.Scenes.BuildList.Errors.Count > 0) { StartError = "the build list is broken"; return; }
+        if (o.Scene is { } given) StartScene = given;
+        else if (Replay != null)
+        {
+            // The recording's start scene is a build index or a scene's name; one that names no scene is an error,
+            // since replaying the input in another scene would show something the recording never saw.
+            var recorded = Replay.Header.StartScene;
+            if (int.TryParse(recorded, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+                StartScene = index;
+            else if (Host.Scenes.BuildList.Find(recorded) is { } entry) StartScene = entry.Index;
+            else
+            {
+                StartError = $"input recording '{Path.GetFileName(o.Replay)}' starts in scene '{recorded}', which names no scene of the build list";
+                return;
+            }
+        }
+        else StartScene = 1;
         if (Host.Scenes.BuildList.Get(StartScene) == null)
         {
             StartError = $"no scene has build index {StartScene} (the build list has {string.Join(", ", Host.Scenes.BuildList.Entries.Select(e => e.Index))})";
@@ -133,6 +158,7 @@ public sealed class Session : IDisposable
     public void Dispose()
     {
         Recorder?.Dispose();
+        Replay?.Dispose();
         Microphone?.Dispose();
         Host.Dispose();
         LogFile?.Dispose();

@@ -36,6 +36,9 @@ public sealed class WindowHost : IDisposable
         settings = DesktopSettings.Load(dataDir, log.Warning);
     }
 
+    /// <summary>Ends the loop like closing the window when requested (SIGTERM, SIGINT).</summary>
+    public StopSignal? Stop { get; init; }
+
     public SceneStats LastStats => renderer?.Stats ?? default;
     public SceneRenderer? Renderer => renderer;
 
@@ -49,7 +52,6 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, "Vey Manor");
         if (!Raylib.IsWindowReady())
         {
-            log.Error("The window could not be opened");
             return false;
         }
         windowOpen = true;
@@ -99,7 +101,7 @@ public sealed class WindowHost : IDisposable
         string? shownStatus = null;
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Stop?.Requested != true)
         {
             float dt = Raylib.GetFrameTime();
             if (frames == 0 || !(dt > 0f)) dt = 1f / 60f;

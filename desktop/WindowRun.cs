@@ -9,11 +9,20 @@ public static class WindowRun
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
         // A launch with a deep link while the game runs on the same data folder hands the link over and ends.
-        if (HandOffDeepLink(o, DataFolder.Resolve(o.DataDir), DeepLinkRelay.TrySend))
+        var data = DataFolder.Resolve(o.DataDir);
+        if (HandOffDeepLink(o, data, DeepLinkRelay.TrySend))
         {
             stdout.WriteLine("The deep link was handed to the running game");
             return 0;
         }
+        // One game per data folder, for the game's whole life: a second would share its saves and its log.
+        using var folderLock = DataFolderLock.TryTake(data, exclusive: true, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"error: {lockProblem} ('{data}')");
+            return 2;
+        }
+        using var stop = new StopSignal();
         using var session = Session.Create(o, window: true, stderr);
         if (session.StartError != null)
         {
@@ -24,8 +33,12 @@ public static class WindowRun
         using var relay = ListenForDeepLinks(session.World, session.Host.DataFolder);
         // Warnings and errors already reach stderr; the window also shows the informational lines.
         log.Written += e => { if (e.Level == LogLevel.Info) stdout.WriteLine(e.Text); };
-        using var host = new WindowHost(o, session.Host.DataFolder, log);
-        if (!host.Open()) return 1;
+        using var host = new WindowHost(o, session.Host.DataFolder, log) { Stop = stop };
+        if (!host.Open())
+        {
+            stderr.WriteLine("error: the window could not be made: run with --headless, or under a desktop session");
+            return 2;
+        }
         host.OpenAudio();
         session.World.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
         using var game = new WorldGame(session, host.Audio.Ready);

@@ -25,8 +25,8 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     readonly short[] readBuffer = new short[4096];
     readonly float[] recent = new float[256];
     int recentPos;
-    float[]? fileSamples;
-    int filePos, rate;
+    WavStream? file;
+    int rate;
     IntPtr device;
     string? openName;
     double screamPhase, carry;
@@ -92,12 +92,13 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
         delivered = false; waited = 0f; carry = 0;
         if (fileMode)
         {
-            try { fileSamples = WavReader.ReadMono(filePath!, frequency); filePos = 0; }
+            // Read block by block as the game listens, resampled on the way: a long file never sits in memory whole.
+            try { file = WavStream.Open(filePath!, warn); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 warn($"Cannot use '{filePath}' as the microphone: {e.Message}");
                 StatusMessage = NoMicrophoneMessage;
-                fileSamples = null;
+                file = null;
             }
             return true;
         }
@@ -131,9 +132,21 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
             }
             n = paced;
         }
-        else if (fileSamples is { Length: > 0 } fs)
+        else if (file != null)
         {
-            for (int i = 0; i < paced; i++) { destination[i] = fs[filePos]; filePos = (filePos + 1) % fs.Length; }
+            // The file loops: at its end it starts again (a file that gives nothing even then is silence).
+            n = 0;
+            bool rewound = false;
+            while (n < paced)
+            {
+                int got = file.Read(destination[n..paced], rate);
+                n += got;
+                if (got > 0) { rewound = false; continue; }
+                if (rewound) break;
+                file.Rewind();
+                rewound = true;
+            }
+            destination[n..paced].Clear();
             n = paced;
         }
         else if (device != IntPtr.Zero && (Volatile.Read(ref lost) || !OpenAlCapture.IsConnected(device)))
@@ -188,7 +201,8 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
         if (name != openName) return;
         ReleaseDevice();
         openName = null;
-        fileSamples = null;
+        file?.Dispose();
+        file = null;
     }
 
     /// <summary>

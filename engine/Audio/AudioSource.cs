@@ -26,8 +26,24 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     public bool PlayOnAwake = true;
     public bool Loop;
     public bool Mute;
-    /// <summary>0..1 (values above 1 play at 1).</summary>
-    public float Volume = 1f;
+    [Serialized] float volume = 1f;
+    bool warnedBadVolume;
+
+    /// <summary>
+    /// 0..1 (values above 1 play at 1). A NaN or infinite volume is refused: the source keeps its last good value
+    /// and warns once, so one bad speed figure cannot silence or blow up a sound for the rest of the scene.
+    /// </summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (float.IsFinite(value)) { volume = value; return; }
+            if (warnedBadVolume) return;
+            warnedBadVolume = true;
+            GameObject?.World.Log.Warning($"AudioSource on '{GameObject?.Transform.Path}' refused volume {value}; keeping {volume}");
+        }
+    }
     /// <summary>Playback speed and pitch, 0..4; 2 plays an octave up in half the time.</summary>
     public float Pitch = 1f;
     /// <summary>0 plays flat (2D), 1 is fully placed in the world relative to the listener.</summary>

@@ -1,6 +1,7 @@
 namespace Manor.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines are dropped unless <see cref="Log.DebugEnabled"/> is set.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel Level, string Text, int Frame);
 
@@ -25,8 +26,14 @@ public sealed class Log
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Keep debug lines (per-step diagnostics); off by default.</summary>
+    public bool DebugEnabled { get; set; }
+
+    public void Debug(string text) => Write(LogLevel.Debug, text);
+
     public void Write(LogLevel level, string text)
     {
+        if (level == LogLevel.Debug && !DebugEnabled) return;
         var e = new LogEntry(level, text, FrameSource?.Invoke() ?? 0);
         if (level == LogLevel.Warning) WarningCount++;
         else if (level == LogLevel.Error) ErrorCount++;

@@ -224,6 +224,18 @@ public static class Mathx
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 
+    /// <summary>
+    /// The angle (degrees, 0..180) and unit axis of a rotation. The identity gives 0 about the x axis.
+    /// </summary>
+    public static void ToAngleAxis(Quaternion q, out float degrees, out Vector3 axis)
+    {
+        q = Quaternion.Normalize(q);
+        if (q.W < 0f) q = -q;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+        degrees = 2f * MathF.Acos(Clamp(q.W, -1f, 1f)) * Rad2Deg;
+        axis = s < 1e-6f ? Right : new Vector3(q.X, q.Y, q.Z) / s;
+    }
+
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t);
     /// <summary>Normalised linear interpolation along the shorter arc.</summary>

@@ -69,6 +69,48 @@ public sealed class SceneEventListener
         }
         MethodBinder.Invoke(op, receiver!, arg);
     }
+
+    MethodInfo? cachedMany;
+    Type? cachedManyType;
+
+    /// <summary>
+    /// A dynamic listener of an event with several arguments: the operation that takes all of them (in order)
+    /// gets them; a listener without the dynamic flag, or with no such operation, is invoked as for one argument.
+    /// </summary>
+    internal void InvokeMany(World? world, object?[] eventArgs)
+    {
+        if (!PassEventArgument || !EngineObject.Exists(Target) || string.IsNullOrEmpty(ComponentType)
+            || ComponentType == "GameObject" || ComponentType == "Transform")
+        {
+            Invoke(world, null, false);
+            return;
+        }
+        Component? comp = null;
+        foreach (var c in Target!.components)
+            if (!c.IsDestroyed && (c.GetType().Name == ComponentType || c.GetType().FullName == ComponentType)) { comp = c; break; }
+        if (comp == null) { Invoke(world, null, false); return; }
+        var rtype = comp.GetType();
+        if (cachedManyType != rtype)
+        {
+            cachedManyType = rtype;
+            cachedMany = null;
+            foreach (var m in rtype.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != Method) continue;
+                var ps = m.GetParameters();
+                if (ps.Length != eventArgs.Length) continue;
+                bool fits = true;
+                for (int i = 0; i < ps.Length && fits; i++)
+                    fits = MethodBinder.TryConvert(eventArgs[i], ps[i].ParameterType, out _);
+                if (fits) { cachedMany = m; break; }
+            }
+        }
+        if (cachedMany == null) { Invoke(world, eventArgs.Length > 0 ? eventArgs[0] : null, eventArgs.Length > 0); return; }
+        var types = cachedMany.GetParameters();
+        var args = new object?[eventArgs.Length];
+        for (int i = 0; i < args.Length; i++) MethodBinder.TryConvert(eventArgs[i], types[i].ParameterType, out args[i]);
+        cachedMany.Invoke(comp, args);
+    }
 }
 
 /// <summary>A list of listeners bound in scene data, invoked as one event, plus listeners added by code.</summary>
@@ -95,6 +137,20 @@ public class SceneEvent
         {
             try { runtime[i](); }
             catch (Exception e) { LogFailure(world, null, e); }
+        }
+    }
+
+    internal void InvokeManyCore(object?[] args)
+    {
+        for (int i = 0; i < Listeners.Count; i++)
+        {
+            try { Listeners[i].InvokeMany(null, args); }
+            catch (Exception e) { LogFailure(null, Listeners[i], e); }
+        }
+        for (int i = 0; i < runtime.Count; i++)
+        {
+            try { runtime[i](); }
+            catch (Exception e) { LogFailure(null, null, e); }
         }
     }
 
@@ -137,8 +193,9 @@ public class SceneEvent<T> : SceneEvent
 }
 
 /// <summary>
-/// A scene event with two arguments for code listeners (the hand toolkit's collider events pass the grabber and
-/// its colliders). Listeners bound in scene data take no argument or their own fixed one.
+/// A scene event with two arguments (the hand toolkit's collider events pass the grabber and its colliders, a
+/// knocker its count). Listeners bound in scene data take no argument or their own fixed one; a dynamic one gets
+/// both arguments when its operation takes both.
 /// </summary>
 public class SceneEvent<T1, T2> : SceneEvent
 {
@@ -149,7 +206,8 @@ public class SceneEvent<T1, T2> : SceneEvent
 
     public void Invoke(T1 arg1, T2 arg2)
     {
-        InvokeCore(null, null, false);
+        if (Listeners.Count > 0) InvokeManyCore(new object?[] { arg1, arg2 });
+        else InvokeCore(null, null, false);
         for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg1, arg2);
     }
 
@@ -158,5 +216,28 @@ public class SceneEvent<T1, T2> : SceneEvent
     {
         code?.Invoke(arg1, arg2);
         list?.Invoke(arg1, arg2);
+    }
+}
+
+/// <summary>A scene event with three arguments (a lever's new and previous level); see the two-argument form.</summary>
+public class SceneEvent<T1, T2, T3> : SceneEvent
+{
+    readonly List<Action<T1, T2, T3>> runtimeTyped = new();
+
+    public void AddListener(Action<T1, T2, T3> a) => runtimeTyped.Add(a);
+    public void RemoveListener(Action<T1, T2, T3> a) => runtimeTyped.Remove(a);
+
+    public void Invoke(T1 arg1, T2 arg2, T3 arg3)
+    {
+        if (Listeners.Count > 0) InvokeManyCore(new object?[] { arg1, arg2, arg3 });
+        else InvokeCore(null, null, false);
+        for (int i = 0; i < runtimeTyped.Count; i++) runtimeTyped[i](arg1, arg2, arg3);
+    }
+
+    /// <summary>The toolkit convention: the code delegate first, then the scene list.</summary>
+    public static void Raise(Action<T1, T2, T3>? code, SceneEvent<T1, T2, T3>? list, T1 arg1, T2 arg2, T3 arg3)
+    {
+        code?.Invoke(arg1, arg2, arg3);
+        list?.Invoke(arg1, arg2, arg3);
     }
 }

@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal JBody? ownBody;          // static colliders and character capsules own a body
     internal int syncedVersion = -1;
     internal bool needsAttach = true;
+    internal bool refusedByPhysics, refusalReported;
     internal bool movedForTriggers = true;
     internal bool builtTrigger;
     internal Vector4 builtA, builtB;

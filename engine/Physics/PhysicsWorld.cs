@@ -418,7 +418,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (c.needsAttach || geometryChanged || target != c.attached || c.shape == null)
         {
             Detach(c);
-            Attach(c, target);
+            if (!TryAttach(c, target)) return;
         }
         else if (c.attached != null)
         {
@@ -426,7 +426,7 @@ public sealed partial class PhysicsWorld : EngineModule
             if (Vector3.DistanceSquared(rp, c.relPos) > 1e-10f || Mathx.Angle(rr, c.relRot) > 1e-3f)
             {
                 Detach(c);
-                Attach(c, target);
+                if (!TryAttach(c, target)) return;
             }
         }
         else if (c.ownBody != null)
@@ -476,6 +476,35 @@ public sealed partial class PhysicsWorld : EngineModule
 
     static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(q);
 
+    /// <summary>
+    /// Attaches a collider, or leaves it out when physics refuses its shape (a size or place beyond what the
+    /// physics tree can hold): one error for that collider, and no retry until its transform changes.
+    /// </summary>
+    bool TryAttach(Collider c, Rigidbody? rb)
+    {
+        try
+        {
+            Attach(c, rb);
+            c.refusedByPhysics = false;
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            if (c.ownBody != null && c.shape == null) { J.Remove(c.ownBody); c.ownBody = null; }
+            c.shape = null;
+            c.attached = null;
+            c.needsAttach = false;
+            c.syncedVersion = c.Transform.Version;
+            if (!c.refusalReported)
+            {
+                c.refusalReported = true;
+                World.Log.Error($"Physics left out the {c.GetType().Name} of '{c.Transform.Path}': {e.Message.Split('\n')[0]}");
+            }
+            c.refusedByPhysics = true;
+            return false;
+        }
+    }
+
     void Attach(Collider c, Rigidbody? rb)
     {
         var t = c.Transform;
@@ -505,10 +534,10 @@ public sealed partial class PhysicsWorld : EngineModule
             body.MotionType = MotionType.Static;
             body.Position = wp;
             body.Orientation = wr;
+            c.ownBody = body; // before the shape, so a shape physics refuses leaves no body behind
             shape = new ColliderShape(c, prim, JVector.Zero, ToMatrix(localRot));
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             ApplyMaterial(body, c.Material);
-            c.ownBody = body;
         }
         c.shape = shape;
         c.attached = rb;

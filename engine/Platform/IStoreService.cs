@@ -55,6 +55,13 @@ public interface IStoreService
 /// </summary>
 public interface IStoreBackend : IDisposable
 {
+    /// <summary>
+    /// True for a backend that may wait (on a network): the service then carries out its requests one at a time,
+    /// in order, on a worker thread of its own, so no frame ever waits for it. Its answers still reach their
+    /// callbacks on the main thread, in a frame's end.
+    /// </summary>
+    bool RunsOffMainThread => false;
+
     StoreMessage<bool> Initialize();
     StoreMessage<StoreUser> GetLoggedInUser();
     StoreMessage<bool> SetRichPresence(RichPresenceOptions options);

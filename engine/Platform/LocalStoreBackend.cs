@@ -8,7 +8,7 @@ namespace Manor.Engine.Platform;
 /// presence, leaderboards and achievements, with room for simulated other users (tests and seed data). Every
 /// statement is parameterised; names are stored verbatim. The schema's version is the database's user_version
 /// and is brought up to date step by step when opened. The journal is written ahead (WAL). A database that cannot
-/// be opened or fails its integrity check is kept aside ("store.db.corrupt-&lt;time&gt;") and recreated, with a
+/// be opened, fails its integrity check or lacks a table or column of this game's schema is kept aside ("store.db.corrupt-&lt;time&gt;") and recreated, with a
 /// warning; if even that fails, or the database comes from a newer game, the store runs in memory for the session
 /// and leaves the file alone. Main thread only.
 /// </summary>
@@ -85,7 +85,13 @@ public sealed class LocalStoreBackend : IStoreBackend
     void EnsureOpen()
     {
         if (conn != null) return;
-        if (path != null)
+        if (path != null && Unusable(path) is { } unusable)
+        {
+            // Not corrupt, only out of reach (permissions, a pipe or a folder in its place): what it holds may be the
+            // player's scores, so it stays where it is.
+            log.Warning($"Store database '{path}' {unusable}; it is left where it is and the store runs in memory this session");
+        }
+        else if (path != null)
         {
             try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the open below reports it */ }
@@ -112,7 +118,79 @@ public sealed class LocalStoreBackend : IStoreBackend
             if (TryOpen(":memory:", out conn, out string problem) != OpenOutcome.Ok)
                 throw new InvalidOperationException("the in-memory store database could not be created: " + problem);
         }
-        localUser = EnsureLocalUser();
+        try { localUser = EnsureLocalUser(); }
+        catch
+        {
+            // Half open is not open: the next request tries again, and this one answers with an error.
+            conn?.Dispose();
+            conn = null;
+            throw;
+        }
+    }
+
+    /// <summary>Null when the database file is missing or a regular file this user may read and write, else why not.</summary>
+    static string? Unusable(string file)
+    {
+        switch (SafeFile.KindOf(file))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            default: return "is not a regular file";
+        }
+        try
+        {
+            using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read and written ({e.Message})";
+        }
+    }
+
+    /// <summary>Each table of this game's schema with its columns (name, type, not null, key), as the migrations make them.</summary>
+    static readonly Lazy<Dictionary<string, string>> ExpectedSchema = new(() =>
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        c.Open();
+        Migrate(c, 0);
+        return ReadSchema(c);
+    });
+
+    static Dictionary<string, string> ReadSchema(SqliteConnection c)
+    {
+        var tables = new Dictionary<string, string>(StringComparer.Ordinal);
+        var names = new List<string>();
+        using (var q = c.CreateCommand())
+        {
+            q.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var r = q.ExecuteReader();
+            while (r.Read()) names.Add(r.GetString(0));
+        }
+        foreach (var name in names)
+        {
+            using var q = c.CreateCommand();
+            // table_info takes no parameters; the name comes from sqlite_master and is passed as a string literal.
+            q.CommandText = "SELECT name, type, \"notnull\", pk FROM pragma_table_info($t) ORDER BY cid";
+            q.Parameters.AddWithValue("$t", name);
+            using var r = q.ExecuteReader();
+            var cols = new System.Text.StringBuilder();
+            while (r.Read()) cols.Append(r.GetString(0)).Append(' ').Append(r.GetString(1).ToUpperInvariant()).Append(' ').Append(r.GetInt64(2)).Append(' ').Append(r.GetInt64(3)).Append(';');
+            tables[name] = cols.ToString();
+        }
+        return tables;
+    }
+
+    /// <summary>Null when every table of this game's schema is there with its columns, else what is not.</summary>
+    static string? SchemaProblem(SqliteConnection c)
+    {
+        var found = ReadSchema(c);
+        foreach (var (table, columns) in ExpectedSchema.Value)
+        {
+            if (!found.TryGetValue(table, out var have)) return $"the table '{table}' is missing";
+            if (have != columns) return $"the table '{table}' does not have this game's columns";
+        }
+        return null;
     }
 
     OpenOutcome TryOpen(string dataSource, out SqliteConnection? opened, out string problem)
@@ -129,7 +207,9 @@ public sealed class LocalStoreBackend : IStoreBackend
         try
         {
             c.Open();
-            string check = Convert.ToString(Scalar(c, "PRAGMA quick_check")) ?? "";
+            // The full check, not the quick one: the quick one leaves out whether the indexes match their tables, and
+            // a database that passed it was still found broken after a run. The store is small; this costs little.
+            string check = Convert.ToString(Scalar(c, "PRAGMA integrity_check(1)")) ?? "";
             if (check != "ok") { problem = "integrity check failed: " + check; c.Dispose(); return OpenOutcome.Broken; }
             long version = Convert.ToInt64(Scalar(c, "PRAGMA user_version"));
             if (version > SchemaVersion)
@@ -143,6 +223,12 @@ public sealed class LocalStoreBackend : IStoreBackend
             Exec(c, "PRAGMA synchronous = NORMAL");
             Exec(c, "PRAGMA busy_timeout = 2000");
             Migrate(c, (int)version);
+            if (dataSource != ":memory:" && SchemaProblem(c) is { } schema)
+            {
+                problem = "schema check failed: " + schema;
+                c.Dispose();
+                return OpenOutcome.Broken;
+            }
             opened = c;
             return OpenOutcome.Ok;
         }
@@ -235,7 +321,8 @@ public sealed class LocalStoreBackend : IStoreBackend
 
     public StoreMessage<bool> Initialize() => Run(() => StoreMessage<bool>.Ok(true));
 
-    public StoreMessage<StoreUser> GetLoggedInUser() => Run(() => StoreMessage<StoreUser>.Ok(localUser!));
+    public StoreMessage<StoreUser> GetLoggedInUser() => Run(() =>
+        localUser != null ? StoreMessage<StoreUser>.Ok(localUser) : StoreMessage<StoreUser>.Fail("the store has no local user"));
 
     // ------------------------------------------------------------------ users (simulated players)
 

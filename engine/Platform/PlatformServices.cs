@@ -45,6 +45,9 @@ public sealed class PlatformServices : EngineModule
             return false;
         }
         dataFolder = full;
+        // A run killed while writing leaves its temporary file behind; nothing else ever removes it.
+        int stale = Manor.Engine.Platform.DataFolder.RemoveStaleTemporaryFiles(full);
+        if (stale > 0) World.Log.Info($"Removed {stale} temporary file{(stale == 1 ? "" : "s")} left in '{full}' by an earlier run");
         return true;
     }
 

@@ -18,6 +18,8 @@ namespace Manor.Engine.Platform;
 public sealed class Preferences : EngineModule
 {
     public const string FileName = "prefs.json";
+    /// <summary>Largest preferences file read: the game's own are a few hundred bytes.</summary>
+    public const long MaxFileBytes = 16L << 20;
     const int FormatVersion = 1;
 
     enum Kind : byte { Int, Float, String }
@@ -212,9 +214,27 @@ public sealed class Preferences : EngineModule
         if (loaded) return;
         loaded = true;
         filePath = PlatformServices.Of(World).FilePath(FileName);
-        if (filePath == null || !File.Exists(filePath)) return;
+        if (filePath == null || SafeFile.KindOf(filePath) == FileKind.Missing) return;
+        switch (SafeFile.KindOf(filePath))
+        {
+            case FileKind.Regular when new FileInfo(filePath).Length > MaxFileBytes:
+                // No game writes a file this size: it is damage, kept aside like any other corrupt file.
+                var big = SaveFiles.KeepAside(filePath, World.Log.Warning);
+                World.Log.Warning($"Preferences file '{filePath}' is {new FileInfo(big ?? filePath).Length} bytes, more than {MaxFileBytes}; " +
+                                  (big != null ? $"kept aside as '{Path.GetFileName(big)}', " : "") + "using defaults");
+                return;
+            case FileKind.Regular:
+                break;
+            case FileKind.Directory:
+                return; // nothing to read; saving fails, is warned once and retried, as for any write that fails
+            default:
+                // A folder, a pipe or a device in its place is not ours to read or replace.
+                World.Log.Warning($"Preferences '{filePath}' is not a regular file; using defaults, kept in memory this session");
+                filePath = null;
+                return;
+        }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(filePath); }
+        try { bytes = SafeFile.ReadAllBytes(filePath, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable (locked, permissions): never overwrite what it may hold; this session keeps its values in memory.

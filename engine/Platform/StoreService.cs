@@ -17,6 +17,9 @@ public sealed class StoreService : EngineModule, IStoreService
     const string NotInitialized = "the store service is not initialized";
 
     readonly Queue<Action> pending = new();
+    readonly ConcurrentQueue<Action> finished = new();
+    readonly ConcurrentQueue<(LogLevel level, string text)> workerLog = new();
+    StoreWorker? worker;
     readonly ConcurrentQueue<LaunchDetails> pushedIntents = new();
     readonly List<Action<StoreMessage<LaunchDetails>>> intentListeners = new();
     Action<StoreMessage<LaunchDetails>>[] listenerSnapshot = Array.Empty<Action<StoreMessage<LaunchDetails>>>();
@@ -39,6 +42,19 @@ public sealed class StoreService : EngineModule, IStoreService
     /// <summary>The local store when that is the backend (for seeding boards and simulated users), else null.</summary>
     public LocalStoreBackend? LocalBackend => Backend as LocalStoreBackend;
 
+    /// <summary>
+    /// Shares the boards through the board server at the given address (see <see cref="Online.OnlineStoreBackend"/>),
+    /// keeping every write in the local store and a durable queue in the data folder as well.
+    /// </summary>
+    public Online.OnlineStoreBackend UseOnlineBoards(Uri server)
+    {
+        var workerLog = new Log();
+        workerLog.Written += e => PostLog(e.Level, e.Text);
+        var online = new Online.OnlineStoreBackend(server, PlatformServices.Of(World).DataFolder, CreateLocalBackend(workerLog), workerLog);
+        UseBackend(online);
+        return online;
+    }
+
     /// <summary>Replaces the backend; only before the service is initialized.</summary>
     public void UseBackend(IStoreBackend replacement)
     {
@@ -53,16 +69,22 @@ public sealed class StoreService : EngineModule, IStoreService
     /// <summary>Answers waiting for the next frame's end.</summary>
     public int PendingCallbacks => pending.Count;
 
-    IStoreBackend CreateDefaultBackend()
+    IStoreBackend CreateDefaultBackend() => CreateLocalBackend(World.Log);
+
+    /// <summary>
+    /// The local store in the data folder, set up with the content's definitions: the default backend, and the
+    /// local half of an online one (which then gives it a log of its own, since it runs off the main thread).
+    /// </summary>
+    public LocalStoreBackend CreateLocalBackend(Log log)
     {
         string? db = PlatformServices.Of(World).FilePath(LocalStoreBackend.FileName);
-        var local = new LocalStoreBackend(db, World.Log);
+        var local = new LocalStoreBackend(db, log);
         string defsFile = DefinitionsFile ?? Path.Combine(World.Assets.ContentRoot, StoreDefinitions.ContentPath);
         if (File.Exists(defsFile))
         {
-            var defs = StoreDefinitions.Load(defsFile, World.Log);
+            var defs = StoreDefinitions.Load(defsFile, log);
             try { defs?.ApplyTo(local); }
-            catch (Exception e) { World.Log.Warning($"Store definitions '{defsFile}' could not be applied: {e.Message}"); }
+            catch (Exception e) { log.Warning($"Store definitions '{defsFile}' could not be applied: {e.Message}"); }
         }
         return local;
     }
@@ -133,8 +155,33 @@ public sealed class StoreService : EngineModule, IStoreService
         return m.IsError ? null : m.Data;
     }
 
-    void Request<T>(Func<IStoreBackend, StoreMessage<T>> op, Action<StoreMessage<T>>? callback) =>
-        Queue(callback, Call(op, skipInitCheck: false));
+    void Request<T>(Func<IStoreBackend, StoreMessage<T>> op, Action<StoreMessage<T>>? callback)
+    {
+        var b = Backend;
+        if (!b.RunsOffMainThread || !initialized)
+        {
+            Queue(callback, Call(op, skipInitCheck: false));
+            return;
+        }
+        worker ??= new StoreWorker();
+        worker.Post(() =>
+        {
+            StoreMessage<T> answer;
+            try { answer = op(b) ?? StoreMessage<T>.Fail("the store backend gave no answer"); }
+            catch (Exception e)
+            {
+                PostLog(LogLevel.Error, $"Store request failed: {e.GetType().Name}: {e.Message}");
+                answer = StoreMessage<T>.Fail(e.Message);
+            }
+            if (callback != null) finished.Enqueue(() => callback(answer));
+        });
+    }
+
+    /// <summary>Requests given to a waiting backend that have not been answered yet.</summary>
+    public int RequestsInFlight => worker?.Queued ?? 0;
+
+    /// <summary>A log line from any thread (a backend's worker): written to the world's log in the next frame's end.</summary>
+    public void PostLog(LogLevel level, string text) => workerLog.Enqueue((level, text));
 
     StoreMessage<T> Call<T>(Func<IStoreBackend, StoreMessage<T>> op, bool skipInitCheck)
     {
@@ -168,6 +215,9 @@ public sealed class StoreService : EngineModule, IStoreService
 
     protected internal override void EndFrame()
     {
+        while (workerLog.TryDequeue(out var line)) World.Log.Write(line.level, line.text);
+        // Answers the worker finished before this frame's end join the queue in the order they were asked.
+        while (finished.TryDequeue(out var done)) pending.Enqueue(done);
         int n = pending.Count; // answers queued by these callbacks wait for the next frame
         for (int i = 0; i < n; i++)
         {
@@ -190,9 +240,49 @@ public sealed class StoreService : EngineModule, IStoreService
 
     protected internal override void OnWorldDisposed()
     {
+        worker?.Dispose(); // lets the requests already given finish (bounded by the backend's own time-outs)
+        worker = null;
         pending.Clear();
         backend?.Dispose();
         backend = null;
         initialized = false;
+    }
+}
+
+/// <summary>One thread that carries out a waiting backend's requests in the order they were given.</summary>
+internal sealed class StoreWorker : IDisposable
+{
+    readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    readonly Thread thread;
+    int queued;
+
+    public StoreWorker()
+    {
+        thread = new Thread(Run) { IsBackground = true, Name = "store requests" };
+        thread.Start();
+    }
+
+    public int Queued => Volatile.Read(ref queued);
+
+    public void Post(Action job)
+    {
+        Interlocked.Increment(ref queued);
+        work.Add(job);
+    }
+
+    void Run()
+    {
+        foreach (var job in work.GetConsumingEnumerable())
+        {
+            try { job(); } catch (Exception) { /* each job reports its own failure */ }
+            Interlocked.Decrement(ref queued);
+        }
+    }
+
+    /// <summary>Takes no more work, and waits a bounded time for what was given (a queued write is durable anyway).</summary>
+    public void Dispose()
+    {
+        work.CompleteAdding();
+        thread.Join(TimeSpan.FromSeconds(10));
     }
 }

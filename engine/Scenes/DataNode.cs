@@ -103,6 +103,12 @@ public static class DataReader
             errors.Add(file, line, null, null, "invalid JSON: " + TrimReaderMessage(e.Message));
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The reader checks the bytes of a string only when its text is taken: a string that is not UTF-8.
+            errors.Add(file, LineOf(lines, reader.TokenStartIndex), null, null, "invalid JSON: a string is not valid UTF-8 text");
+            return null;
+        }
     }
 
     public static DataNode? Parse(string text, string file, out IReadOnlyList<SceneError> errors)

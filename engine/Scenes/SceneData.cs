@@ -264,14 +264,25 @@ public static class SceneFileReader
         {
             Vector3? pos = null, scale = null;
             Quaternion? rot = null;
-            if (node["position"] is { } p) pos = Vec3(p, path, "position");
-            if (node["scale"] is { } s) scale = Vec3(s, path, "scale");
+            if (node["position"] is { } p) pos = Sane(Vec3(p, path, "position"), p, path, "position");
+            if (node["scale"] is { } s) scale = Sane(Vec3(s, path, "scale"), s, path, "scale");
             if (node["rotation"] is { } r)
             {
-                if (DataValues.TryRotation(r, out var q)) rot = q;
+                if (DataValues.TryVector(r, 3, out var euler) && !DataValues.Sane(new Vector3(euler.X, euler.Y, euler.Z)))
+                    Error(r.Line, path, $"rotation is beyond {DataValues.MaxTransformMagnitude.ToString("G", System.Globalization.CultureInfo.InvariantCulture)} degrees in some axis", "rotation");
+                else if (DataValues.TryRotation(r, out var q)) rot = q;
                 else Error(r.Line, path, $"expected Euler degrees [x, y, z] or a quaternion [x, y, z, w], got {r.Describe()}", "rotation");
             }
             return new PoseData(pos, rot, scale);
+        }
+
+        /// <summary>The vector when its parts are within <see cref="DataValues.MaxTransformMagnitude"/>, else an error:
+        /// nothing in a room is a million metres away or across, and physics cannot hold such sizes.</summary>
+        Vector3? Sane(Vector3? v, DataNode n, string path, string field)
+        {
+            if (v is not { } x || DataValues.Sane(x)) return v;
+            Error(n.Line, path, $"{field} is beyond {DataValues.MaxTransformMagnitude.ToString("G", System.Globalization.CultureInfo.InvariantCulture)} in some axis", field);
+            return null;
         }
 
         Vector3? Vec3(DataNode n, string path, string field)
@@ -308,6 +319,12 @@ public static class SceneFileReader
 internal static class DataValues
 {
     /// <summary>An array of exactly n numbers, or an object with x, y, z, w members.</summary>
+    /// <summary>Largest position, scale or Euler angle part a transform may have in data.</summary>
+    public const float MaxTransformMagnitude = 1e6f;
+
+    public static bool Sane(Vector3 v) =>
+        MathF.Abs(v.X) <= MaxTransformMagnitude && MathF.Abs(v.Y) <= MaxTransformMagnitude && MathF.Abs(v.Z) <= MaxTransformMagnitude;
+
     public static bool TryVector(DataNode n, int count, out Vector4 v)
     {
         v = default;
@@ -318,7 +335,7 @@ internal static class DataValues
             for (int i = 0; i < count; i++)
             {
                 var it = n.Items[i];
-                if (it.Kind != DataKind.Number || !double.IsFinite(it.Number)) return false;
+                if (it.Kind != DataKind.Number || !float.IsFinite((float)it.Number)) return false;
                 f[i] = (float)it.Number;
             }
         }
@@ -329,7 +346,7 @@ internal static class DataValues
             for (int i = 0; i < count; i++)
             {
                 var it = n[names[i]];
-                if (it == null || it.Kind != DataKind.Number || !double.IsFinite(it.Number)) return false;
+                if (it == null || it.Kind != DataKind.Number || !float.IsFinite((float)it.Number)) return false;
                 f[i] = (float)it.Number;
             }
         }

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Manor.Engine.Scenes;
 
 /// <summary>
@@ -29,7 +31,7 @@ internal static class SceneEvents
         bool ok = true;
         for (int i = 0; i < v.Items.Count; i++)
         {
-            var l = Listener(v.Items[i], argType, c, $"{field}[{i}]");
+            var l = Listener(v.Items[i], argType, EventArgumentTypes(eventType), c, $"{field}[{i}]");
             if (l != null) ev.Listeners.Add(l);
             else ok = false;
         }
@@ -44,7 +46,29 @@ internal static class SceneEvents
         return null;
     }
 
-    static SceneEventListener? Listener(DataNode n, Type? argType, ValueContext c, string field)
+    /// <summary>The arguments of an event with two or three of them, else null.</summary>
+    static Type[]? EventArgumentTypes(Type t)
+    {
+        for (var ty = t; ty != null; ty = ty.BaseType)
+        {
+            if (!ty.IsGenericType) continue;
+            var d = ty.GetGenericTypeDefinition();
+            if (d == typeof(SceneEvent<,>) || d == typeof(SceneEvent<,,>)) return ty.GetGenericArguments();
+        }
+        return null;
+    }
+
+    static bool TakesAll(Type receiver, string method, Type[] args) =>
+        receiver.GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m =>
+        {
+            if (m.Name != method) return false;
+            var ps = m.GetParameters();
+            if (ps.Length != args.Length) return false;
+            for (int i = 0; i < ps.Length; i++) if (!ps[i].ParameterType.IsAssignableFrom(args[i])) return false;
+            return true;
+        });
+
+    static SceneEventListener? Listener(DataNode n, Type? argType, Type[]? argTypes, ValueContext c, string field)
     {
         if (n.Kind != DataKind.Object)
         {
@@ -87,14 +111,23 @@ internal static class SceneEvents
         var argNode = n["arg"];
         string method = methodNode.String!;
         var candidates = Candidates(receiverType, method);
-        if (candidates.Count == 0)
+        if (candidates.Count == 0 && !(dynamic && argTypes != null && TakesAll(receiverType, method, argTypes)))
         {
             c.Error(methodNode.Line, field, $"{receiverType.Name} has no public operation '{method}'");
             return null;
         }
 
         object? argument = null;
-        if (dynamic)
+        if (dynamic && argTypes != null)
+        {
+            if (argNode != null) { c.Error(argNode.Line, field, "a dynamic listener takes the event's arguments; remove \"arg\""); return null; }
+            if (!TakesAll(receiverType, method, argTypes))
+            {
+                c.Error(methodNode.Line, field, $"{receiverType.Name}.{method} does not take ({string.Join(", ", argTypes.Select(ValueConverter.Friendly))})");
+                return null;
+            }
+        }
+        else if (dynamic)
         {
             if (argType == null) { c.Error(n.Line, field, "\"dynamic\" passes the event's argument, but this event has none"); return null; }
             if (argNode != null) { c.Error(argNode.Line, field, "a dynamic listener takes the event's argument; remove \"arg\""); return null; }

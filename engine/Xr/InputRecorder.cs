@@ -46,7 +46,7 @@ public sealed class InputRecorder : IDisposable
         int len = InputRecordingFormat.EncodeFrame(buf[3..], deltaTime, in frame, in previous);
         buf[0] = InputRecordingFormat.FrameKind;
         BinaryPrimitives.WriteUInt16LittleEndian(buf[1..], (ushort)len);
-        BinaryPrimitives.WriteUInt32LittleEndian(buf[(3 + len)..], InputRecordingFormat.Checksum(buf.Slice(3, len)));
+        BinaryPrimitives.WriteUInt32LittleEndian(buf[(3 + len)..], InputRecordingFormat.FrameChecksum(buf.Slice(3, len), FrameCount, InputRecordingFormat.Version));
         stream.Write(buf[..(3 + len + 4)]);
         previous = frame;
         FrameCount++;

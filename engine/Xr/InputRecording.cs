@@ -23,7 +23,8 @@ public sealed class InputRecordingException : IOException
 /// <list type="bullet">
 /// <item>Header: magic "VMIR", version (u16), seed (i32), fixed step (f32), start scene (u16 length + UTF-8),
 /// checksum of the header bytes (u32).</item>
-/// <item>Frame record: 'F', payload length (u16), payload, checksum of the payload (u32). The payload is the
+/// <item>Frame record: 'F', payload length (u16), payload, checksum of the frame's number (u32, from 0) and the
+/// payload (u32), so a frame moved to another place fails its check (version 1 checked the payload alone). The payload is the
 /// frame's unscaled delta (f32), a mask of the blocks that changed since the previous frame (u8), then those
 /// blocks: headset and head flag, head pose, and per controller its pose, its velocities, its buttons and axes.</item>
 /// <item>End record: 'E', frame count (u32), checksum of the count (u32). A file without it was cut short.</item>
@@ -33,7 +34,9 @@ public sealed class InputRecordingException : IOException
 internal static class InputRecordingFormat
 {
     public static ReadOnlySpan<byte> Magic => "VMIR"u8;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>Oldest version still read: its frames carry no number, so their order cannot be checked.</summary>
+    public const ushort OldestVersion = 1;
     public const byte FrameKind = (byte)'F';
     public const byte EndKind = (byte)'E';
     public const int MaxSceneNameBytes = 1024;
@@ -51,6 +54,16 @@ internal static class InputRecordingFormat
         // FNV-1a: enough to tell a damaged record from a sound one.
         uint h = 2166136261;
         for (int i = 0; i < data.Length; i++) h = (h ^ data[i]) * 16777619;
+        return h;
+    }
+
+    /// <summary>A frame's checksum: its number then its payload (version 2), or the payload alone (version 1).</summary>
+    public static uint FrameChecksum(ReadOnlySpan<byte> payload, int frameIndex, int version)
+    {
+        if (version < 2) return Checksum(payload);
+        uint h = 2166136261;
+        for (int i = 0; i < 4; i++) h = (h ^ (byte)(frameIndex >> (8 * i))) * 16777619;
+        for (int i = 0; i < payload.Length; i++) h = (h ^ payload[i]) * 16777619;
         return h;
     }
 

@@ -1,55 +1,118 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Manor.Engine.Platform;
 
 namespace Manor.Engine.Xr;
 
 /// <summary>
 /// Plays an input recording back as an input source, one recorded frame per sample, so that a world started with
 /// the recording's seed, fixed step and start scene and stepped with the recorded deltas (<see cref="Run"/>)
-/// reaches the same state as the recorded session. The whole file is read and checked when loaded: a file that
-/// is not a recording, is cut short or is damaged is refused with an <see cref="InputRecordingException"/> that
-/// says where. After the last frame the replay reads as still: the last poses, nothing pressed.
+/// reaches the same state as the recorded session. Loading checks the whole file once (every record, its
+/// checksum, its order and the end record) without keeping its frames: they are read again one by one as they
+/// are played, so a long recording costs a small buffer. A file that is not a recording, is cut short or is
+/// damaged is refused with an <see cref="InputRecordingException"/> that says where. After the last frame the
+/// replay reads as still: the last poses, nothing pressed.
 /// </summary>
-public sealed class ReplayInput : IInputSource
+public sealed class ReplayInput : IInputSource, IDisposable
 {
-    readonly InputFrame[] frames;
-    readonly float[] deltas;
+    /// <summary>Largest recording opened (some ten hours of play).</summary>
+    public const long MaxFileBytes = 256L << 20;
+    /// <summary>Longest fixed step a recording may give, and the shortest (in seconds).</summary>
+    public const float MaxFixedStep = 1f, MinFixedStep = 1e-4f;
+    /// <summary>Longest frame a recording may hold: a window that hung this long has nothing left to replay.</summary>
+    public const float MaxFrameDelta = 10f;
+
+    readonly Stream source;
+    readonly string name;
+    readonly int version;
+    readonly long framesStart;
+    readonly RecordReader player;
+    InputFrame next;
+    float nextDelta;
     InputFrame idle;
 
-    ReplayInput(RecordingHeader header, InputFrame[] frames, float[] deltas, bool truncated)
+    ReplayInput(RecordingHeader header, Stream source, string name, int version, long framesStart, int frameCount, bool truncated, InputFrame last)
     {
         Header = header;
-        this.frames = frames;
-        this.deltas = deltas;
+        this.source = source;
+        this.name = name;
+        this.version = version;
+        this.framesStart = framesStart;
+        FrameCount = frameCount;
         WasTruncated = truncated;
-        idle = InputFrame.Empty;
-        if (frames.Length > 0)
-        {
-            idle = frames[^1];
-            Still(ref idle.Left);
-            Still(ref idle.Right);
-        }
+        player = new RecordReader(source, name, version);
+        idle = frameCount > 0 ? last : InputFrame.Empty;
+        Still(ref idle.Left);
+        Still(ref idle.Right);
+        Rewind();
     }
 
     public RecordingHeader Header { get; }
-    public int FrameCount => frames.Length;
+    public int FrameCount { get; }
     /// <summary>Index of the next frame to play.</summary>
     public int Position { get; private set; }
-    public bool IsFinished => Position >= frames.Length;
+    public bool IsFinished => Position >= FrameCount;
     /// <summary>True when the file was cut short and was loaded with <c>acceptTruncated</c>.</summary>
     public bool WasTruncated { get; }
 
-    public ref readonly InputFrame Frame(int index) => ref frames[index];
-    public float FrameDelta(int index) => deltas[index];
-    /// <summary>The recorded delta of the next frame, or the fixed step once finished.</summary>
-    public float NextDelta => IsFinished ? Header.FixedDeltaTime : deltas[Position];
+    /// <summary>A frame by its index, read from the file again (for inspection; playing reads in order).</summary>
+    public InputFrame Frame(int index) => ReadAt(index, out _);
 
-    public void Rewind() => Position = 0;
+    public float FrameDelta(int index)
+    {
+        ReadAt(index, out float dt);
+        return dt;
+    }
+
+    InputFrame ReadAt(int index, out float dt)
+    {
+        if ((uint)index >= (uint)FrameCount) throw new ArgumentOutOfRangeException(nameof(index));
+        long keep = source.Position;
+        try
+        {
+            source.Position = framesStart;
+            var reader = new RecordReader(source, name, version);
+            InputFrame f = default;
+            dt = 0f;
+            for (int i = 0; i <= index; i++) reader.Next(acceptTruncated: true, out f, out dt);
+            return f;
+        }
+        finally { source.Position = keep; }
+    }
+
+    /// <summary>The recorded delta of the next frame, or the fixed step once finished.</summary>
+    public float NextDelta => IsFinished ? Header.FixedDeltaTime : nextDelta;
+
+    public void Rewind()
+    {
+        Position = 0;
+        source.Position = framesStart;
+        player.Reset();
+        ReadNext();
+    }
+
+    void ReadNext()
+    {
+        if (Position >= FrameCount) return;
+        // The file was checked when loaded; one that changed since ends the replay here rather than playing garbage.
+        try
+        {
+            if (player.Next(acceptTruncated: true, out next, out nextDelta) != RecordKind.Frame) Stop();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { Stop(); }
+    }
+
+    void Stop() => Position = FrameCount;
 
     public void Sample(int frame, float deltaTime, ref InputFrame input)
     {
-        if (Position < frames.Length) input = frames[Position++];
+        if (Position < FrameCount)
+        {
+            input = next;
+            Position++;
+            ReadNext();
+        }
         else input = idle;
     }
 
@@ -76,11 +139,13 @@ public sealed class ReplayInput : IInputSource
         int n = 0;
         while (!IsFinished)
         {
-            world.Step(deltas[Position]);
+            world.Step(nextDelta);
             n++;
         }
         return n;
     }
+
+    public void Dispose() => source.Dispose();
 
     static void Still(ref ControllerFrame c)
     {
@@ -95,23 +160,26 @@ public sealed class ReplayInput : IInputSource
 
     // ------------------------------------------------------------------ loading
 
+    /// <summary>Opens a recording file (a regular file of at most <see cref="MaxFileBytes"/>) and checks it.</summary>
     public static ReplayInput Load(string path, bool acceptTruncated = false)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        FileStream fs;
+        try { fs = SafeFile.OpenRead(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputRecordingException($"input recording '{path}' cannot be read: {e.Message}");
         }
-        return Parse(data, Path.GetFileName(path), acceptTruncated);
+        try { return Open(new BufferedStream(fs, 1 << 16), Path.GetFileName(path), acceptTruncated); }
+        catch { fs.Dispose(); throw; }
     }
 
     public static ReplayInput Read(Stream stream, string name = "stream", bool acceptTruncated = false)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using var ms = new MemoryStream();
+        var ms = new MemoryStream();
         stream.CopyTo(ms);
-        return Parse(ms.ToArray(), name, acceptTruncated);
+        ms.Position = 0;
+        return Open(ms, name, acceptTruncated);
     }
 
     /// <summary>Loads a recording, or gives the reason it cannot be played.</summary>
@@ -131,85 +199,146 @@ public sealed class ReplayInput : IInputSource
         }
     }
 
-    public static ReplayInput Parse(ReadOnlySpan<byte> data, string name = "recording", bool acceptTruncated = false)
-    {
-        var header = ParseHeader(data, name, out int o);
-        var frames = new List<InputFrame>();
-        var deltas = new List<float>();
-        var current = InputFrame.Empty;
-        bool truncated = false;
-        string what = $"input recording '{name}'";
+    public static ReplayInput Parse(ReadOnlySpan<byte> data, string name = "recording", bool acceptTruncated = false) =>
+        Open(new MemoryStream(data.ToArray(), writable: false), name, acceptTruncated);
 
-        while (true)
-        {
-            if (o >= data.Length)
-            {
-                if (!acceptTruncated)
-                    throw new InputRecordingException($"{what} is truncated: it ends after frame {frames.Count} without its end record");
-                truncated = true;
-                break;
-            }
-            byte kind = data[o];
-            if (kind == InputRecordingFormat.EndKind)
-            {
-                if (data.Length - o < 9)
-                {
-                    if (!acceptTruncated) throw new InputRecordingException($"{what} is truncated inside its end record (byte {Num(o)})");
-                    truncated = true;
-                    break;
-                }
-                uint count = BinaryPrimitives.ReadUInt32LittleEndian(data[(o + 1)..]);
-                uint sum = BinaryPrimitives.ReadUInt32LittleEndian(data[(o + 5)..]);
-                if (sum != InputRecordingFormat.Checksum(data.Slice(o + 1, 4)) || count != (uint)frames.Count)
-                    throw new InputRecordingException($"{what} is corrupt: its end record (byte {Num(o)}) does not match the {frames.Count} frames read");
-                if (o + 9 != data.Length)
-                    throw new InputRecordingException($"{what} is corrupt: {Num(data.Length - o - 9)} unexpected bytes after the end record");
-                break;
-            }
-            if (kind != InputRecordingFormat.FrameKind)
-                throw new InputRecordingException($"{what} is corrupt: unknown record type {Num(kind)} at byte {Num(o)} (after frame {frames.Count})");
-            if (data.Length - o < 3)
-            {
-                if (!acceptTruncated) throw new InputRecordingException($"{what} is truncated inside frame {frames.Count + 1} (byte {Num(o)})");
-                truncated = true;
-                break;
-            }
-            int len = BinaryPrimitives.ReadUInt16LittleEndian(data[(o + 1)..]);
-            if (len > InputRecordingFormat.MaxPayload)
-                throw new InputRecordingException($"{what} is corrupt: frame {frames.Count + 1} at byte {Num(o)} claims {Num(len)} bytes");
-            if (data.Length - o < 3 + len + 4)
-            {
-                if (!acceptTruncated) throw new InputRecordingException($"{what} is truncated inside frame {frames.Count + 1} (byte {Num(o)})");
-                truncated = true;
-                break;
-            }
-            var payload = data.Slice(o + 3, len);
-            uint check = BinaryPrimitives.ReadUInt32LittleEndian(data[(o + 3 + len)..]);
-            if (check != InputRecordingFormat.Checksum(payload))
-                throw new InputRecordingException($"{what} is corrupt: frame {frames.Count + 1} at byte {Num(o)} fails its checksum");
-            if (!InputRecordingFormat.DecodeFrame(payload, ref current, out float dt) || !float.IsFinite(dt) || dt < 0f)
-                throw new InputRecordingException($"{what} is corrupt: frame {frames.Count + 1} at byte {Num(o)} cannot be decoded");
-            // Recordings hold frames already made safe; a hand-edited file gets the same treatment.
-            var safe = current;
-            XrInput.MakeSafe(ref safe);
-            frames.Add(safe);
-            deltas.Add(dt);
-            o += 3 + len + 4;
-        }
-        return new ReplayInput(header, frames.ToArray(), deltas.ToArray(), truncated);
+    /// <summary>Checks the recording in a seekable stream from its start to its end record, then plays from it.</summary>
+    static ReplayInput Open(Stream s, string name, bool acceptTruncated)
+    {
+        var header = ParseHeader(s, name, out int version);
+        long framesStart = s.Position;
+        var check = new RecordReader(s, name, version);
+        InputFrame last = InputFrame.Empty;
+        RecordKind kind;
+        while ((kind = check.Next(acceptTruncated, out var f, out _)) == RecordKind.Frame) last = f;
+        return new ReplayInput(header, s, name, version, framesStart, check.FramesRead, kind == RecordKind.Truncated, last);
     }
 
-    static RecordingHeader ParseHeader(ReadOnlySpan<byte> data, string name, out int o)
+    enum RecordKind { Frame, End, Truncated }
+
+    /// <summary>Reads records one by one from a stream, checking each; reuses one buffer.</summary>
+    sealed class RecordReader
     {
-        o = 0;
+        readonly Stream s;
+        readonly string what;
+        readonly int version;
+        readonly byte[] buf = new byte[3 + InputRecordingFormat.MaxPayload + 4];
+        InputFrame current;
+        long offset;
+
+        public RecordReader(Stream s, string name, int version)
+        {
+            this.s = s;
+            what = $"input recording '{name}'";
+            this.version = version;
+            Reset();
+        }
+
+        public int FramesRead { get; private set; }
+
+        public void Reset()
+        {
+            current = InputFrame.Empty;
+            FramesRead = 0;
+            offset = s.Position;
+        }
+
+        int Fill(int at, int count)
+        {
+            int n = 0;
+            while (n < count)
+            {
+                int r = s.Read(buf, at + n, count - n);
+                if (r <= 0) break;
+                n += r;
+            }
+            return n;
+        }
+
+        public RecordKind Next(bool acceptTruncated, out InputFrame frame, out float dt)
+        {
+            frame = default;
+            dt = 0f;
+            long at = offset;
+            if (Fill(0, 1) == 0) return Cut($"it ends after frame {Num(FramesRead)} without its end record", acceptTruncated);
+            byte kind = buf[0];
+            if (kind == InputRecordingFormat.EndKind)
+            {
+                if (Fill(1, 8) < 8) return Cut($"it ends inside its end record (byte {Num(at)})", acceptTruncated);
+                uint count = BinaryPrimitives.ReadUInt32LittleEndian(buf.AsSpan(1));
+                uint sum = BinaryPrimitives.ReadUInt32LittleEndian(buf.AsSpan(5));
+                if (sum != InputRecordingFormat.Checksum(buf.AsSpan(1, 4)) || count != (uint)FramesRead)
+                    throw new InputRecordingException($"{what} is corrupt: its end record (byte {Num(at)}) does not match the {Num(FramesRead)} frames read");
+                long extra = s.Length - (at + 9);
+                if (extra > 0)
+                    throw new InputRecordingException($"{what} is corrupt: {Num(extra)} unexpected bytes after the end record");
+                offset = at + 9;
+                return RecordKind.End;
+            }
+            if (kind != InputRecordingFormat.FrameKind)
+                throw new InputRecordingException($"{what} is corrupt: unknown record type {Num(kind)} at byte {Num(at)} (after frame {Num(FramesRead)})");
+            if (Fill(1, 2) < 2) return Cut($"it ends inside frame {Num(FramesRead + 1)} (byte {Num(at)})", acceptTruncated);
+            int len = BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(1));
+            if (len > InputRecordingFormat.MaxPayload)
+                throw new InputRecordingException($"{what} is corrupt: frame {Num(FramesRead + 1)} at byte {Num(at)} claims {Num(len)} bytes");
+            if (Fill(3, len + 4) < len + 4) return Cut($"it ends inside frame {Num(FramesRead + 1)} (byte {Num(at)})", acceptTruncated);
+            var payload = buf.AsSpan(3, len);
+            uint check = BinaryPrimitives.ReadUInt32LittleEndian(buf.AsSpan(3 + len));
+            if (check != InputRecordingFormat.FrameChecksum(payload, FramesRead, version))
+                throw new InputRecordingException(version >= 2
+                    ? $"{what} is corrupt: frame {Num(FramesRead + 1)} at byte {Num(at)} fails its checksum (damaged, or out of order)"
+                    : $"{what} is corrupt: frame {Num(FramesRead + 1)} at byte {Num(at)} fails its checksum");
+            if (!InputRecordingFormat.DecodeFrame(payload, ref current, out dt))
+                throw new InputRecordingException($"{what} is corrupt: frame {Num(FramesRead + 1)} at byte {Num(at)} cannot be decoded");
+            if (!float.IsFinite(dt) || dt < 0f || dt > MaxFrameDelta)
+                throw new InputRecordingException($"{what} is corrupt: frame {Num(FramesRead + 1)} at byte {Num(at)} lasts {dt.ToString("G7", CultureInfo.InvariantCulture)} s (0 to {Num((int)MaxFrameDelta)} s are possible)");
+            // Recordings hold frames already made safe; a hand-edited file gets the same treatment.
+            frame = current;
+            XrInput.MakeSafe(ref frame);
+            FramesRead++;
+            offset = at + 3 + len + 4;
+            return RecordKind.Frame;
+        }
+
+        RecordKind Cut(string where, bool accept)
+        {
+            if (!accept) throw new InputRecordingException($"{what} is truncated: {where}");
+            return RecordKind.Truncated;
+        }
+    }
+
+    static RecordingHeader ParseHeader(Stream s, string name, out int version)
+    {
+        Span<byte> fixedPart = stackalloc byte[16];
+        int got = 0;
+        while (got < 16) { int r = s.Read(fixedPart[got..]); if (r <= 0) break; got += r; }
+        var magic = InputRecordingFormat.Magic;
+        if (got < magic.Length || !fixedPart[..magic.Length].SequenceEqual(magic))
+            throw new InputRecordingException($"'{name}' is not an input recording (it does not start with \"VMIR\")");
+        if (got < 16)
+            throw new InputRecordingException($"input recording '{name}' is truncated inside its header");
+        version = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[4..]);
+        if (version < InputRecordingFormat.OldestVersion || version > InputRecordingFormat.Version)
+            throw new InputRecordingException($"input recording '{name}' has format version {Num(version)}; this build reads versions {Num(InputRecordingFormat.OldestVersion)} to {Num(InputRecordingFormat.Version)}");
+        int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(fixedPart[14..]);
+        if (nameLen > InputRecordingFormat.MaxSceneNameBytes)
+            throw new InputRecordingException($"input recording '{name}' is corrupt: its header claims a scene name of {Num(nameLen)} bytes");
+        var data = new byte[16 + nameLen + 4];
+        fixedPart.CopyTo(data);
+        got = 16;
+        while (got < data.Length) { int r = s.Read(data, got, data.Length - got); if (r <= 0) break; got += r; }
+        if (got < data.Length)
+            throw new InputRecordingException($"input recording '{name}' is truncated inside its header");
+        return ParseHeader(data, name);
+    }
+
+    static RecordingHeader ParseHeader(ReadOnlySpan<byte> data, string name)
+    {
         var magic = InputRecordingFormat.Magic;
         if (data.Length < magic.Length || !data[..magic.Length].SequenceEqual(magic))
             throw new InputRecordingException($"'{name}' is not an input recording (it does not start with \"VMIR\")");
         if (data.Length < 16)
             throw new InputRecordingException($"input recording '{name}' is truncated inside its header");
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != InputRecordingFormat.Version)
-            throw new InputRecordingException($"input recording '{name}' has format version {Num(version)}; this build reads version {Num(InputRecordingFormat.Version)}");
         int seed = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
         float fixedDt = BinaryPrimitives.ReadSingleLittleEndian(data[10..]);
         int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(data[14..]);
@@ -221,17 +350,16 @@ public sealed class ReplayInput : IInputSource
         uint sum = BinaryPrimitives.ReadUInt32LittleEndian(data[end..]);
         if (sum != InputRecordingFormat.Checksum(data[..end]))
             throw new InputRecordingException($"input recording '{name}' is corrupt: its header fails its checksum");
-        if (!(fixedDt > 0f) || !float.IsFinite(fixedDt))
-            throw new InputRecordingException($"input recording '{name}' is corrupt: its fixed step is not a positive number");
+        if (!(fixedDt >= MinFixedStep && fixedDt <= MaxFixedStep))
+            throw new InputRecordingException($"input recording '{name}' is corrupt: its fixed step of {fixedDt.ToString("G7", CultureInfo.InvariantCulture)} s is not between {MinFixedStep.ToString(CultureInfo.InvariantCulture)} and {MaxFixedStep.ToString(CultureInfo.InvariantCulture)} s");
         string scene;
         try { scene = new UTF8Encoding(false, true).GetString(data.Slice(16, nameLen)); }
         catch (DecoderFallbackException)
         {
             throw new InputRecordingException($"input recording '{name}' is corrupt: its start scene name is not UTF-8");
         }
-        o = end + 4;
         return new RecordingHeader(seed, scene, fixedDt);
     }
 
-    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -132,9 +132,23 @@ public class KinoraGrabbable : Behaviour
         if (grabSound != null && audioSource != null) audioSource.PlayOneShot(grabSound);
         if (snapType == SnapType.HandToObject) grabber.MoveTowardsGrabbable(this);
         else MoveTowardsGrabber(grabber);
-        if (!swap) SceneEvent<KinoraGrabbable>.Raise(Grabbed, GrabbedEvent, this);
-        else SceneEvent<KinoraGrabbable>.Raise(Swapped, SwappedEvent, this);
+        // A listener may refuse the grab (a door handle taken from the wrong side): its drop waits until every
+        // listener has heard of the grab, so that none hears the release first and is left thinking it is held.
+        raisingGrab = true;
+        try
+        {
+            if (!swap) SceneEvent<KinoraGrabbable>.Raise(Grabbed, GrabbedEvent, this);
+            else SceneEvent<KinoraGrabbable>.Raise(Swapped, SwappedEvent, this);
+        }
+        finally { raisingGrab = false; }
+        if (dropAfterGrab)
+        {
+            dropAfterGrab = false;
+            ForceDrop();
+        }
     }
+
+    bool raisingGrab, dropAfterGrab;
 
     public void EndGrab(KinoraGrabber grabber)
     {
@@ -178,9 +192,13 @@ public class KinoraGrabbable : Behaviour
         moveCoroutine = StartRoutine(MoveObject(grabber));
     }
 
-    /// <summary>Takes the object out of the hand that holds it, even when it cannot be dropped by opening.</summary>
+    /// <summary>
+    /// Takes the object out of the hand that holds it, even when it cannot be dropped by opening. Called while the
+    /// grab is being announced, it drops once every listener has heard of the grab.
+    /// </summary>
     public void ForceDrop()
     {
+        if (raisingGrab) { dropAfterGrab = true; return; }
         if (currentGrabber != null) DropObjectOnEndGrab(currentGrabber);
     }
 

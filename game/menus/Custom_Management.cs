@@ -66,6 +66,9 @@ public class Custom_Management : Behaviour
         }
     }
 
+    /// <summary>The flashlight back on.</summary>
+    public void turnOn() => flashlightstate = 1;
+
     /// <summary>Reads the three turning settings from the store and applies them to the player controller.</summary>
     public void refreshsettings()
     {

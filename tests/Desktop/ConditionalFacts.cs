@@ -56,3 +56,12 @@ public static class XvfbRun
         return (p.ExitCode, so.Result + se.Result);
     }
 }
+
+/// <summary>A theory that only applies on Linux (pipes, device files, /proc).</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "uses Linux device files and pipes";
+    }
+}

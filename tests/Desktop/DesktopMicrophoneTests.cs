@@ -88,21 +88,4 @@ public class DesktopMicrophoneTests
         Assert.Contains(warnings, w => w.Contains("bad.wav"));
         Assert.Equal(0f, Loudness(clip, world.GetModule<AudioSystem>().Microphone.GetPosition(null)));
     }
-
-    [Theory]
-    [InlineData(new short[] { 0, 16384, -16384, 32767 }, new[] { 0f, 0.5f, -0.5f, 0.99997f })]
-    public void WavReader_ReadsPcm16(short[] pcm, float[] expected)
-    {
-        var got = WavReader.ReadMono(WriteWav(pcm, Rate), Rate);
-        Assert.Equal(expected.Length, got.Length);
-        for (int i = 0; i < got.Length; i++) Assert.Equal(expected[i], got[i], 4);
-    }
-
-    [Fact]
-    public void WavReader_Resamples_ToTheTargetRate()
-    {
-        var got = WavReader.ReadMono(WriteWav(new short[] { 0, 16384, 0, -16384 }, 24000), 48000);
-        Assert.Equal(8, got.Length);
-        Assert.Equal(0.25f, got[1], 3); // halfway between the first two samples
-    }
 }

@@ -139,12 +139,12 @@ public class InputRecordingTests
         { "empty", _ => Array.Empty<byte>(), "is not an input recording" },
         { "other file", _ => "hello world, not a recording"u8.ToArray(), "is not an input recording" },
         { "cut in header", b => b[..10], "truncated inside its header" },
-        { "cut mid-frame", b => b[..(b.Length / 2)], "is truncated inside frame" },
+        { "cut mid-frame", b => b[..(b.Length / 2)], "is truncated: it ends inside frame" },
         { "no end record", b => b[..^9], "is truncated: it ends after frame 120 without its end record" },
-        { "cut in end record", b => b[..^4], "truncated inside its end record" },
+        { "cut in end record", b => b[..^4], "is truncated: it ends inside its end record" },
         { "flipped byte", b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 0x40; return c; }, "corrupt" },
         { "trailing bytes", b => [.. b, 1, 2, 3], "3 unexpected bytes after the end record" },
-        { "newer version", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "has format version 9; this build reads version 1" },
+        { "newer version", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "has format version 9; this build reads versions 1 to 2" },
     };
 
     [Theory]

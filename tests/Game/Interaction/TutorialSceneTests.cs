@@ -107,10 +107,13 @@ public class TutorialSceneTests
         t.Step(3);
         t.Grip(R, 1f);
         t.Step();
-        var hap = t.World.GetModule<XrInput>().GetVibration(R);
+        // The pulse reaches the headset in the grab's frame. (The tutorial's sliding door silences both
+        // controllers every frame, 0.1 s after each of its frames, so the pulse does not outlast that frame.)
+        var xr = t.World.GetModule<XrInput>();
+        var hap = xr.HapticLog.Last(e => e.Side == R && e.Amplitude > 0f);
+        Assert.Equal(t.World.Time.FrameCount, hap.Frame);
         Assert.Equal(200f / 255f, hap.Amplitude, 4);
         Assert.Equal(50f / 255f, hap.Frequency, 4);
-        Assert.Equal(200f / 255f, t.Input.LastVibration(R).Amplitude, 4);
         t.Step(12);
         Assert.False(t.World.GetModule<XrInput>().GetVibration(R).IsActive); // a short pulse
 
