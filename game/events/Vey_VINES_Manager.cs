@@ -24,7 +24,8 @@ public class Vey_VINES_Manager : Behaviour
     protected override void Start()
     {
         shrink = false;
-        shrinkcurve ??= new AnimationCurve();
+        // A copy, so holding the last value does not change a curve asset other scenes share.
+        shrinkcurve = shrinkcurve?.Clone() ?? new AnimationCurve();
         shrinkcurve.PostWrapMode = WrapMode.ClampForever;
         Vines ??= Array.Empty<GameObject>();
         renderers = new Renderer?[Vines.Length];
