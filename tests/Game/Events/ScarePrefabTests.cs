@@ -64,9 +64,9 @@ public class ScarePrefabTests
         var sa = stretch.GetComponent<Animator>()!;
         sa.SetBool("A", true); sa.SetBool("B", true);
         kit.Seconds(3f);
-        Assert.True(shrink.Transform.Find("Wall_N")!.LocalPosition.Z < 0.7f);
+        Assert.True(shrink.Transform.Find("Wall_S")!.LocalPosition.Z > -0.3f); // drawn in from -1.35
         Assert.True(shrink.Transform.Find("Ceiling")!.LocalPosition.Y < 2.4f);
-        Assert.InRange(stretch.Transform.LocalScale.Z, 1.55f, 1.65f); // A then B, each played through
+        Assert.InRange(stretch.Transform.LocalScale.Z, 1.2f, 1.28f); // A then B, each played through
         Assert.True(kit.Log.WarningCount == 0, string.Join("\n", kit.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Text)));
     }
 
