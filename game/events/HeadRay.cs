@@ -11,7 +11,11 @@ namespace Manor.Game.Events;
 /// after it fires lets the ray reach whatever stands behind it next time.
 /// <para>Used by the gaze managers here and meant for every other head-ray user (the séance's backward ray, the
 /// dolls room, the falling furniture): give it the origin, the direction, the length and the mask of that user.</para>
-/// The struct holds no references but its origin, and casting allocates nothing.
+/// <para>Trigger volumes (streaming, scare and view volumes all over the manor) are invisible: the ray passes
+/// through every trigger that is not a gaze target, so a look is never swallowed by a volume the player cannot see.
+/// Solid colliders on the mask's layers (walls, furniture) block it.</para>
+/// The struct holds no references but its origin, and casting allocates nothing (one shared hit buffer: every
+/// caller runs on the main thread).
 /// </summary>
 public struct HeadRay
 {
@@ -48,8 +52,20 @@ public struct HeadRay
     {
         hit = default;
         if (Origin == null || Origin.GameObject.IsDestroyed) return false;
-        return world.GetModule<PhysicsWorld>().Raycast(Origin!.Position, Direction, out hit, Length, Mask);
+        int n = world.GetModule<PhysicsWorld>().RaycastNonAlloc(Origin.Position, Direction, hits, Length, Mask);
+        for (int i = 0; i < n; i++)
+        {
+            var c = hits[i].Collider;
+            if (c.IsTrigger && !c.CompareTag(GazeTag)) continue;
+            hit = hits[i];
+            Array.Clear(hits, 0, n); // hold no colliders past the call
+            return true;
+        }
+        Array.Clear(hits, 0, n);
+        return false;
     }
+
+    static readonly RaycastHit[] hits = new RaycastHit[32];
 
     /// <summary>The nearest hit, when it is a gaze target (a collider tagged "AnimEvent").</summary>
     public readonly bool CastForGaze(World world, out Collider target)

@@ -159,3 +159,28 @@ public class GazeTests
         Assert.False(new HeadRay(null).Cast(kit.World, out _));
     }
 }
+
+public class HeadRayVolumeTests
+{
+    /// <summary>Trigger volumes between the head and a target (streaming, view and scare volumes) never hide it;
+    /// a solid wall does.</summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AVolumeInTheWay_HidesNothing_ButAWallDoes(bool volumeIsTrigger, bool fires)
+    {
+        using var kit = new ScareKit();
+        var go = new GameObject(kit.World, "Target") { Tag = HeadRay.GazeTag, Layer = 10 };
+        go.Transform.Position = new Vector3(0, 1.6f, 8);
+        var box = go.AddComponent<Manor.Engine.Physics.BoxCollider>();
+        box.IsTrigger = true;
+        var between = new GameObject(kit.World, "Between");
+        between.Transform.Position = new Vector3(0, 1, 5);
+        var b = between.AddComponent<Manor.Engine.Physics.BoxCollider>();
+        b.Size = new Vector3(3, 2, 1);
+        b.IsTrigger = volumeIsTrigger;
+        kit.WalkIn();
+        var ray = new HeadRay(HeadRay.FindHead(kit.World)!.Transform, 15f, Manor.Engine.Physics.LayerMask.Of(0, 10));
+        Assert.Equal(fires, ray.CastForGaze(kit.World, out _));
+    }
+}
