@@ -182,7 +182,8 @@ internal static class ScarePlan
         // Eyes open in the west wall when looked at (or when walked past without a look).
         var g1 = Named(o, "Corridor_Gaze_1");
         var gp = Pos(g1);
-        Replace(o, "Corridor_Gaze_1", Scare("gaze_eyes", "Corridor_Gaze_1", gp[0] + 0.04, gp[1], gp[2], 90));
+        // On the wall's inner face (the anchor marks the wall's middle).
+        Replace(o, "Corridor_Gaze_1", Scare("gaze_eyes", "Corridor_Gaze_1", -8.79, gp[1], gp[2], 90));
         o.Add(Volume("Corridor_Gaze_Zone_A", -7.5, 1.6, 27.5, 3, 3.2, 9, Comp("RayCast_EventManager", ("rayMask", GazeMask))));
         o.Add(Volume("Corridor_Gaze_1_Safe", -7.5, 1.6, 32.6, 3, 3.2, 0.5, Comp("safe_trigger_ray", ("safetrigger", "Corridor_Gaze_1"))));
 
@@ -229,7 +230,7 @@ internal static class ScarePlan
         // Handprints spread over the north wall when looked at.
         var g2 = Named(o, "Corridor_Gaze_2");
         var g2p = Pos(g2);
-        Replace(o, "Corridor_Gaze_2", Scare("gaze_hands", "Corridor_Gaze_2", g2p[0], g2p[1], g2p[2] - 0.04, 180));
+        Replace(o, "Corridor_Gaze_2", Scare("gaze_hands", "Corridor_Gaze_2", g2p[0], g2p[1], 36.79, 180));
         o.Add(Volume("Corridor_Gaze_Zone_B", 2, 1.6, 35.5, 12, 3.2, 3, Comp("RayCast_EventManager", ("rayMask", GazeMask))));
 
         // The rush: the corridor behind the player goes dark and gone, and the dark comes after the player.
@@ -269,7 +270,7 @@ internal static class ScarePlan
         o.Add(Obj("Library_Poltergeist", active: false, comps: new[] { Sound("sfx:drone", play: true, loop: true, volume: 0.5, blend: 0) },
             children: new[] {
                 Scare("spinner_chair", "Library_SpinnerChair", 8.1, 0, 25.2, 30),
-                Volume("Library_Spin_Start", 8.4, 1.2, 28.6, 3.6, 2.4, 0.8, Comp("call_animator_spinning_Start", ("Anim", "Library_Poltergeist/Library_SpinnerChair"))),
+                Volume("Library_Spin_Start", 8.4, 1.2, 27.8, 3.6, 2.4, 0.8, Comp("call_animator_spinning_Start", ("Anim", "Library_Poltergeist/Library_SpinnerChair"))),
                 Volume("Library_Spin_End", 7.4, 1.2, 26, 1.6, 2.4, 3.2, Comp("call_animator_spinning_End", ("Anim", "Library_Poltergeist/Library_SpinnerChair"))),
                 Volume("Library_Chess_Zone", 8.8, 1.2, 31.6, 2.4, 2.4, 1.2, Comp("vey_active_object_array",
                     ("RTs", Names("Library_Poltergeist/Chess_Piece_1", "Library_Poltergeist/Chess_Piece_2")))),
