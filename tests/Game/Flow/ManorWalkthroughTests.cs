@@ -159,7 +159,12 @@ public class ManorWalkthroughTests
         walk.To(0, 0, 23.4f, Walking);
         Assert.True(run.Get<AudioSource>("Hall_Active_Zone").IsPlaying);
         Assert.True(Any(run, "Hall_Chandelier_Zone").ActiveSelf);
+        // Crossing to the west door the player faces the back of the hall: the first look at the cellar door
+        // bursts it ajar and its heartbeat stops.
+        Assert.False(Raised(run, "Hall_CellarDoor", "open"));
         walk.To(-5.4f, 0, 22f, Walking);
+        Assert.True(Raised(run, "Hall_CellarDoor", "open"));
+        Assert.True(Gone(run, "Hall_CellarDoor_Hum"));
         Assert.True(Loaded(run, Corridor), "the corridor is not in when the player reaches the hall's west door");
         walk.To(-7.5f, 0, 22f, Walking);
 
@@ -258,7 +263,6 @@ public class ManorWalkthroughTests
         walk.To(4.5f, 0, 26f, Walking);
 
         // The art: five portraits looked at unlock the art lover.
-        Assert.False(Raised(run, "Hall_CellarDoor", "open"));
         foreach (var (x, z) in new[] { (4.16f, 29f), (4.16f, 23.5f), (2.2f, 21.84f), (-2.2f, 21.84f), (-4.16f, 24f) })
         {
             Assert.False(Unlocked(run, "013"));
@@ -266,11 +270,7 @@ public class ManorWalkthroughTests
             run.Step(2);
         }
         Assert.True(Unlocked(run, "013"));
-        // The cellar door, looked at from the last portrait, bursts ajar and its heartbeat stops; under the
-        // chandelier it swings and creaks.
-        run.Step(10);
-        Assert.True(Raised(run, "Hall_CellarDoor", "open"));
-        Assert.True(Gone(run, "Hall_CellarDoor_Hum"));
+        // Under the chandelier it swings and creaks.
         var swing = run.Get<Manor.Engine.Timeline.TimelinePlayer>("Hall_Chandelier_Zone");
         Assert.False(swing.IsPlaying);
 
