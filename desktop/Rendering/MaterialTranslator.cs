@@ -46,8 +46,9 @@ public static class MaterialTranslator
                 color.W *= Has("_Opacity") ? Vec("_Opacity").X : 1f;
                 break;
             case "ivy":
-                // Leaves grow along v: _SHRINK -1 shows them all, 0 cuts the upper half, 1 takes them all away.
-                d.Fill = 0.5f - (Has("_SHRINK") ? Vec("_SHRINK").X : 0f) * 0.5f;
+                // Leaves grow along the mesh's v: _SHRINK -1 shows them all, 0 cuts the upper half, 1 takes them all
+                // away. The cut is compared with the tiled texture coordinate, so it is tiled the same way.
+                d.Fill = (0.5f - (Has("_SHRINK") ? Vec("_SHRINK").X : 0f) * 0.5f) * d.TextureScale.Y + d.TextureOffset.Y;
                 d.FillCutsV = true;
                 break;
             case "candle":

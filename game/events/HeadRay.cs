@@ -14,8 +14,7 @@ namespace Manor.Game.Events;
 /// <para>Trigger volumes (streaming, scare and view volumes all over the manor) are invisible: the ray passes
 /// through every trigger that is not a gaze target, so a look is never swallowed by a volume the player cannot see.
 /// Solid colliders on the mask's layers (walls, furniture) block it.</para>
-/// The struct holds no references but its origin, and casting allocates nothing (one shared hit buffer: every
-/// caller runs on the main thread).
+/// The struct holds no references but its origin, and casting allocates nothing.
 /// </summary>
 public struct HeadRay
 {
@@ -52,20 +51,33 @@ public struct HeadRay
     {
         hit = default;
         if (Origin == null || Origin.GameObject.IsDestroyed) return false;
-        int n = world.GetModule<PhysicsWorld>().RaycastNonAlloc(Origin.Position, Direction, hits, Length, Mask);
-        for (int i = 0; i < n; i++)
+        var physics = world.GetModule<PhysicsWorld>();
+        var dir = Direction;
+        var from = Origin.Position;
+        float left = Length, travelled = 0f;
+        // Step through the volumes in the way: a ray that starts inside a collider does not see it, so each
+        // further cast starts just inside the volume it met.
+        for (int i = 0; i < MaxVolumes && left > 0f; i++)
         {
-            var c = hits[i].Collider;
-            if (c.IsTrigger && !c.CompareTag(GazeTag)) continue;
-            hit = hits[i];
-            Array.Clear(hits, 0, n); // hold no colliders past the call
-            return true;
+            if (!physics.Raycast(from, dir, out hit, left, Mask)) return false;
+            var c = hit.Collider;
+            if (!c.IsTrigger || c.CompareTag(GazeTag))
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            float step = hit.Distance + StepInside;
+            from += dir * step;
+            travelled += step;
+            left -= step;
         }
-        Array.Clear(hits, 0, n);
+        hit = default;
         return false;
     }
 
-    static readonly RaycastHit[] hits = new RaycastHit[32];
+    /// <summary>How many volumes one look passes through at most, and how far into each the next cast starts.</summary>
+    const int MaxVolumes = 16;
+    const float StepInside = 0.001f;
 
     /// <summary>The nearest hit, when it is a gaze target (a collider tagged "AnimEvent").</summary>
     public readonly bool CastForGaze(World world, out Collider target)
