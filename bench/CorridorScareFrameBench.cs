@@ -5,7 +5,6 @@ using Manor.Engine;
 using Manor.Engine.Scenes;
 using Manor.Engine.Xr;
 using Manor.Game.Flow;
-using Manor.Game.Host;
 
 namespace Manor.Bench;
 
@@ -38,15 +37,9 @@ public class CorridorScareFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(1);
-        world.Time.FixedDeltaTime = Dt;
-        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        world = BenchScenes.NewWorld(Dt, out input);
         scenes = world.GetModule<SceneManager>();
-        scenes.Registry = GameHost.CreateRegistry();
-        scenes.DeterministicTiming = true;
-        input = new ScriptedInput();
-        world.GetModule<XrInput>().Source = input;
-        Load(3, LoadSceneMode.Single);
+        BenchScenes.Load(world, 3);
         Load(8, LoadSceneMode.Additive);
         rig = world.GetModule<XrInput>().Rig!.Transform;
     }
