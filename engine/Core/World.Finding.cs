@@ -60,12 +60,20 @@ public sealed partial class World
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/>, into a list the caller keeps (cleared first), so a caller that
+    /// does this often allocates nothing once the list is big enough.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         for (int i = 0; i < allComponents.Count; i++)
         {
             var c = allComponents[i];
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.activeInHierarchy)) list.Add(t);
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.activeInHierarchy)) into.Add(t);
         }
-        return list;
     }
 
     /// <summary>Every live object in the loaded scenes.</summary>

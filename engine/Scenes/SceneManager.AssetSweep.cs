@@ -26,25 +26,40 @@ public sealed partial class SceneManager
     public double AssetSweepMillisecondsPerFrame { get; set; } = 0.04;
 
     AssetSweep? sweep;
+    // The last sweep's lists and sets, emptied, for the next one: a sweep starts while scenes stream, and
+    // allocating its lists and sets anew each time cost hundreds of kilobytes in that frame.
+    AssetSweep? spareSweep;
 
     sealed class AssetSweep
     {
-        public readonly List<Component> Components;
+        public readonly List<Component> Components = new();
         /// <summary>The components added to the world since the scan began (the world appends them).</summary>
         public readonly List<Component> Added = new();
-        public readonly HashSet<object> Live;
-        public readonly HashSet<object> Visited;
+        public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
         public readonly List<SceneOperation> Ops = new();
         public int Next, AddedNext;
         /// <summary>The scan is done; the release waits for the next frame's slice.</summary>
         public bool Scanned;
 
-        public AssetSweep(List<Component> components)
+        public void Begin(World world)
         {
-            Components = components;
+            world.FindAll(Components, includeInactive: true);
             // Sized for the scan up front, so that the sets do not grow (and collect) in the middle of a slice.
-            Live = new HashSet<object>(components.Count, ReferenceEqualityComparer.Instance);
-            Visited = new HashSet<object>(components.Count * 2, ReferenceEqualityComparer.Instance);
+            Live.EnsureCapacity(Components.Count);
+            Visited.EnsureCapacity(Components.Count * 2);
+        }
+
+        /// <summary>Lets go of everything the sweep saw (so it keeps nothing alive) and keeps the capacity.</summary>
+        public void Clear()
+        {
+            Components.Clear();
+            Added.Clear();
+            Live.Clear();
+            Visited.Clear();
+            Ops.Clear();
+            Next = AddedNext = 0;
+            Scanned = false;
         }
     }
 
@@ -59,7 +74,9 @@ public sealed partial class SceneManager
         var op = NewOp("unused assets", -1, LoadSceneMode.Additive, true);
         if (sweep == null)
         {
-            sweep = new AssetSweep(World.FindAll<Component>(includeInactive: true));
+            sweep = spareSweep ?? new AssetSweep();
+            spareSweep = null;
+            sweep.Begin(World);
             World.ComponentsAddedLog = sweep.Added;
             World.Assets.BeginUseTracking();
         }
@@ -115,6 +132,8 @@ public sealed partial class SceneManager
         int released = World.Assets.Release(a => live.Contains(a));
         if (released > 0) World.Log.Info($"Released {released} unused asset{(released == 1 ? "" : "s")}");
         foreach (var op in s.Ops) op.Succeed(null);
+        s.Clear();
+        if (sweep != s) spareSweep = s;
     }
 
     static readonly Dictionary<Type, FieldInfo[]> scanFields = new();

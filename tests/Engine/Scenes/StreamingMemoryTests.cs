@@ -56,6 +56,13 @@ public class StreamingMemoryTests
         Assert.True(world.StepUntil(() => op!.IsDone, 50));
         Assert.True(world.Assets.TryGet<ProbeAsset>("probe/late", out _));
         Assert.False(op!.Failed);
+
+        // a third sweep (on the sets the last one used): what only the last scan saw handed out is unused now
+        starter.OnUpdate = () => op = sm.UnloadUnusedAssetsAsync();
+        world.Step();
+        Assert.True(world.StepUntil(() => op!.IsDone, 50));
+        Assert.False(world.Assets.TryGet<ProbeAsset>("probe/late", out _));
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/used", out _));
     }
 
     [Fact]
