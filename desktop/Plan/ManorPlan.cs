@@ -82,7 +82,8 @@ internal static class ManorPlan
     /// </summary>
     static JsonObject SlidingHandDoor(string name, double x, double y, double z, double yaw)
     {
-        double r = yaw * Math.PI / 180, off = WallThickness / 2 + 0.045; // clear of the wall's face by 2 cm
+        // Each room's wall stands a wall's thickness deep on its own side of the line: 2 cm clear of the face.
+        double r = yaw * Math.PI / 180, off = WallThickness + 0.045;
         var o = new JsonObject { ["prefab"] = "prefabs/SlidingDoor", ["name"] = name, ["position"] = V(x + Math.Sin(r) * off, y, z + Math.Cos(r) * off) };
         if (yaw != 0) o["rotation"] = V(0, yaw, 0);
         JsonObject Part(string path, double[] pos, string mesh, double[]? collider = null, string material = "dark_wood")

@@ -114,13 +114,18 @@ public class ManorDoorTests
         t.Take(R, h);
         Assert.Same(t.Grabber(R), h.CurrentGrabber);
         var p = h.GrabPivot.Transform.Position;
-        t.Sweep(R, p, p + new Vector3(0, 0, 1.4f), 150);
-        t.Step(20);
+        var sounds = new List<string>();
+        for (int i = 1; i <= 170; i++)
+        {
+            t.Hand(R, p + new Vector3(0, 0, 1.4f * MathF.Min(1f, i / 150f)));
+            t.Step();
+            sounds.AddRange(OneShots(door.doorAudioSource).Except(sounds));
+        }
         var opened = door.Transform.Position;
-        Assert.InRange(opened.Z - start.Z, 1.2f, 1.3f);
+        Assert.True(opened.Z - start.Z is > 1.2f and < 1.3f, $"slid from {start} to {opened}");
         Assert.Equal(start.X, opened.X, 3);
         Assert.False(door.areClosed);
-        Assert.Contains(OneShots(door.doorAudioSource), s => s is "knock" or "impact");
+        Assert.Equal(new[] { "knock" }, sounds); // pulled at walking pace: the soft bump
         Assert.Equal(0, t.World.Log.ErrorCount);
     }
 }
