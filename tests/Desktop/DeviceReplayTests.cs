@@ -55,11 +55,11 @@ internal static class DeviceScripts
     }
 
     public const int HallDoorFrames = 320;
-    static readonly Vector3 CorridorRig = new(-7.5f, 0f, 23f), HallDoorHead = new(-7.9f, 1.62f, 22.9f);
+    static readonly Vector3 CorridorRig = new(-7.5f, 0f, 23f), HallDoorHead = new(-4.75f, 1.62f, 23.0f);
 
-    /// <summary>The manor hall's west door's corridor-side handle at a leaf angle (hinge at (-6, 0, 21.44), turned -90).</summary>
+    /// <summary>The manor hall's west door's hall-side handle at a leaf angle (hinge at (-6, 0, 21.44), turned -90).</summary>
     public static Vector3 HallDoorHandle(float degrees) =>
-        new Vector3(-6f, 0f, 21.44f) + Vector3.Transform(Vector3.Transform(new Vector3(1.0f, 1.0f, 0.07f), Mathx.AngleAxis(degrees, Mathx.Up)), Mathx.AngleAxis(-90f, Mathx.Up));
+        new Vector3(-6f, 0f, 21.44f) + Vector3.Transform(Vector3.Transform(new Vector3(1.0f, 1.0f, -0.07f), Mathx.AngleAxis(degrees, Mathx.Up)), Mathx.AngleAxis(-90f, Mathx.Up));
 
     public static (Vector3 position, float grip) HallDoorHand(int f)
     {
@@ -70,9 +70,12 @@ internal static class DeviceScripts
         return (HallDoorHandle(-62f * t * t * (3f - 2f * t)), 1f);
     }
 
-    /// <summary>In the corridor (the story at the "corridor" spawn point) the right hand pulls the hall's west door open and holds it, the head looking through into the hall.</summary>
+    /// <summary>
+    /// The story at the "corridor" spawn point (the hall and the corridor loaded), the head stepped into the hall by
+    /// the west door: the right hand pushes the door open into the corridor and holds it there.
+    /// </summary>
     public static void WriteHallDoor(string path) => Write(path, 3, HallDoorFrames, CorridorRig, HallDoorHead,
-        Mathx.LookRotation(Vector3.Normalize(new Vector3(-4.6f, 1.5f, 22.3f) - HallDoorHead)), HallDoorHand);
+        Mathx.LookRotation(Vector3.Normalize(new Vector3(-6.6f, 1.25f, 21.9f) - HallDoorHead)), HallDoorHand);
 
     public static void WriteDoor(string path) => Write(path, 2, DoorFrames, TutorialRig, new Vector3(-2.75f, 1.62f, 0.85f),
         Quaternion.CreateFromYawPitchRoll(-18f * MathF.PI / 180f, 6f * MathF.PI / 180f, 0f), DoorHand);
@@ -136,7 +139,7 @@ public class DeviceReplayTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    /// <summary>The replay behind the manor hall's screenshot ends with the west door pulled open into the corridor, still held.</summary>
+    /// <summary>The replay behind the manor hall's screenshot ends with the west door pushed open into the corridor, still held.</summary>
     [Fact]
     public void HallDoorScript_EndsWithTheWestDoorHeldOpen()
     {
@@ -146,7 +149,7 @@ public class DeviceReplayTests
             using var s = Play(dir, Path.Combine(dir, "halldoor.vmir"), 3, DeviceScripts.WriteHallDoor, DeviceScripts.HallDoorFrames, spawn: "corridor");
             var door = s.World.Find("Hall_WestDoor")!.Transform.Find("Leaf")!.GameObject;
             Assert.InRange(door.GetComponent<HingeJoint>()!.Angle, -70f, -50f);
-            Assert.NotNull(door.GetComponent<KinoraDoor>()!.outsideHandle.CurrentGrabber);
+            Assert.NotNull(door.GetComponent<KinoraDoor>()!.insideHandle.CurrentGrabber);
             Assert.Equal(0, s.World.Log.ErrorCount);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
