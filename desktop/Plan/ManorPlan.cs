@@ -293,6 +293,7 @@ internal static class ManorPlan
               "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
         o.AddRange(ToolsPlan.Story());
+        ScarePlan.Story(o);
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -355,6 +356,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_Elevator", 0, 1.4, 32, 2.4, 2.8, 0.6));
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
         o.AddRange(ToolsPlan.Hall());
+        ScarePlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
     }
@@ -413,6 +415,7 @@ internal static class ManorPlan
         o.Add(Area("CorridorB_Area", -9, 12, 0, h, 34, 37));
         o.Add(Portal("Portal_CorridorCorner", -7.5, 1.6, 34, 3, 3.2, 0.4));
         o.AddRange(ToolsPlan.Corridor());
+        ScarePlan.Corridor(o);
         return new SceneDoc("scenes/manor_west_corridor.json", "ManorWestCorridor",
             "The west corridor (build index 11): a long dark L from the hall's west door round behind the elevator to the library, lined with closet doors for faces and the ghost girl, a broken pair of doors, zones for the shrinking and the rushing corridor. The hall's west door slams behind the player; the library streams in (12) halfway along.", o);
     }
@@ -472,14 +475,15 @@ internal static class ManorPlan
         o.Add(Anchor("Library_Gaze_Spot", 15.9, 2.2, 25, -90, "Looking here makes the marked furniture fall."));
         o.Add(Trigger("Library_Slide_Zone", 9, 1, 27, 3, 2, 2));
         // The corridor door shuts behind the player, and the corridor streams out behind it.
-        o.Add(HandDoor("Library_CorridorDoor", 10, 0, 34, 180, ("lockDoorOnClose", true), ("closeForce", 40)));
+        o.Add(Door("Library_CorridorDoor", 10, 0, 34, 180));
         o.Add(Frame("Library_CorridorDoor_Frame", 10, 0, 34, 0));
         o.Add(Trigger("Library_DoorSlam", 10, 1, 31.8, 2, 2, 1,
-            Comp("Vey_Story_Gate", ("onEnter", List(Call("Library_CorridorDoor/Leaf", "KinoraDoor", "CloseDoor")))),
+            Comp("Vey_Story_Gate", ("onEnter", List(Call("Library_CorridorDoor", "Vey_Story_Door", "Slam")))),
             Comp("Vey_Load_Unload_Async", ("Load", false), ("loadScene", Corridor))));
         o.Add(PointLight("Library_Moonbeam", 14.5, 3.2, 27, "#6070A0", 0.5, 5));
         o.Add(Portal("Portal_CorridorDoor", 10, 1.2, 34, 1.2, 2.4, 0.6));
         o.AddRange(ToolsPlan.Library());
+        ScarePlan.Library(o);
         return new SceneDoc("scenes/manor_library.json", "ManorLibrary",
             "The library (build index 12), the poltergeist room: bookcases round the walls and in rows, a reading table with a candelabra, the chess table, lamps and moonlit windows, and the secret room behind the bookcase in the north-east corner. The corridor door slams and the corridor streams out (11); the sliding door leads back to the hall.", o);
     }
