@@ -97,6 +97,7 @@ public sealed class WindowHost : IDisposable
         if (!windowOpen || renderer == null || overlay == null) return 1;
         bool captured = false;
         if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
+        overlay.Texts = game as ITextSource;
         overlay.Message("F1: controls", 0, 6f);
         string? shownStatus = null;
         int frames = 0;

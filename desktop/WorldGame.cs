@@ -6,7 +6,7 @@ using Manor.Engine.Xr;
 namespace Manor.Desktop;
 
 /// <summary>The game world behind the window: the engine's frame, then its render model and its mixer.</summary>
-public sealed class WorldGame : IDesktopGame
+public sealed class WorldGame : IDesktopGame, ITextSource
 {
     readonly Session session;
     readonly RenderModelWalker walker = new();
@@ -25,6 +25,9 @@ public sealed class WorldGame : IDesktopGame
     public bool Listening => audio.Microphone.IsRecording(null);
     public float MicLevel => session.Microphone?.Level ?? 0f;
     public string? StartMessage => session.Microphone?.StatusMessage;
+
+    public string Text(string key, string english) =>
+        session.World.GetModule<Manor.Engine.Platform.Localization>().TryGetText(key, out var t) && t.Length > 0 ? t : english;
     public bool QuitRequested => false;
 
     public void Step(float dt, in EmulatedControllers controllers)
