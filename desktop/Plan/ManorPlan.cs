@@ -74,10 +74,10 @@ internal static class ManorPlan
     static SceneDoc StoryScene()
     {
         var o = new List<JsonObject>();
-        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
+        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogMode", "Linear"), ("FogStartDistance", 1), ("FogEndDistance", 45), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
             comment: "Moonlit fog over the grounds; the cellar streams in its own darkness, and the way out brings the dawn."));
         o.Add(Obj("Dawn", active: false, comps: new[] { Comp("SceneLighting", ("FogColor", V(0.45, 0.4, 0.42, 1)), ("FogDensity", 0.025), ("AmbientLight", V(0.3, 0.27, 0.3, 1))) }));
-        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)) },
+        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)), Comp("Light_Shadow", ("KeepDynamic", true)) },
             comment: "Goes out when the player crosses the threshold, so no moonlight falls through the manor's walls."));
         o.Add(Obj("Dawn_Sun", active: false, rot: new[] { 12.0, -60, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#FFC8A0"), ("Intensity", 0.9)) }));
         o.Add(Obj("Moon", new[] { -22.0, 30, 58 }, scale: new[] { 5.0, 5, 5 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:moon")) }));
@@ -210,13 +210,17 @@ internal static class ManorPlan
         o.Add(Trigger("Dev_Teleport", 26, 1, -8, 0.8, 2, 0.8, Comp("test_menu_teleport", ("ovrplayer", "KinoraPlayerController/OVRPlayerController"), ("pointA", "Dev_Point_A"), ("pointB", "Dev_Point_B"))));
         o.Add(Anchor("Dev_Point_A", 0, 0, -4));
         o.Add(Anchor("Dev_Point_B", 0, 0, 22.5));
-        o.Add(Parsed("""{ "prefab": "PlayerRig", "position": [0, 0, -4] }"""));
+        o.Add(Parsed("""
+            { "prefab": "PlayerRig", "position": [0, 0, -4], "overrides": [ { "path": "OVRPlayerController/TrackingSpace/CenterEyeAnchor",
+              "components": [ { "type": "ColorGrading", "add": true, "fields": { "material": "mat:grading" } } ] } ] }
+            """));
         o.Add(Parsed("""
             { "prefab": "PauseMenu", "overrides": [ { "path": "", "components": [ { "type": "menu_raycast", "fields": {
               "pointer": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer",
               "pointerOrigin": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
               "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
+        o.AddRange(AtmospherePlan.Story());
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -277,6 +281,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_LibraryDoor", 6, 1.2, 26, 0.6, 2.4, 1.2));
         o.Add(Portal("Portal_Elevator", 0, 1.4, 32, 2.4, 2.8, 0.6));
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
+        o.AddRange(AtmospherePlan.Hall());
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
     }
@@ -527,7 +532,7 @@ internal static class ManorPlan
     {
         var o = new List<JsonObject>();
         const double h = 3.5;
-        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
+        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogMode", "Linear"), ("FogStartDistance", 0.5), ("FogEndDistance", 14), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
             comment: "True darkness: the flashlight is the only light past the fallen elevator."));
         o.AddRange(Room("Cellar", -10, 20, 24, 44, C, h, "cellar_stone", "Concrete", wallMaterial: "stone", ceilingMaterial: "stone",
             east: new[] { Opening.Door(27) }));
@@ -572,7 +577,7 @@ internal static class ManorPlan
         o.Add(Anchor("Cellar_Apparition_1", 12, C, 29, comment: "An apparition that fades as the player nears."));
         o.Add(Anchor("Cellar_Apparition_2", 18, C, 33));
         o.Add(Trigger("Cellar_LightsFail_Zone", 6, C + 1, 33, 2, 2, 8));
-        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20));
+        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20, Comp("FOG_trigger", ("FogEnd", 9), ("Change_Color", true), ("FOG", V(0.025, 0.035, 0.025, 1)))));
         // The way out: the door in the east wall and the stairs up to the grounds.
         o.Add(Door("Cellar_ExitDoor", 20, C, 27, 90));
         o.Add(Frame("Cellar_ExitDoor_Frame", 20, C, 27, 90));
@@ -583,6 +588,7 @@ internal static class ManorPlan
         o.Add(Candle("Stairwell_Candle", 27.6, -0.4, 26.3));
         o.Add(Area("Stairwell_Area", 20, 28, C, 0.5, 26, 28));
         o.Add(Portal("Portal_CellarExit", 20, C + 1.2, 27, 0.6, 2.4, 1.2));
+        o.AddRange(AtmospherePlan.Cellar());
         return new SceneDoc("scenes/manor_cellar.json", "ManorCellar",
             "The cellar (build index 9), reached by the elevator's fall (its SpawnPoint is by the fallen car): dark stone vaults, water on the floor, wine racks and barrels, the maze corner with three layouts, bat windows, and the door to the stairs up to the grounds. Streams the upper floor (13) and the dolls wing (14) out.", o);
     }

@@ -47,6 +47,14 @@ public static class MaterialTranslator
             case "candle":
                 emission += new Vector3(1f, 0.6f, 0.3f) * (Has("_LighIntencity") ? Vec("_LighIntencity").X : 1f) * 0.5f;
                 break;
+            case "ivy":
+                // Leaves above v = 0.5 - _SHRINK / 2 are cut away (the lit shader's fill, offset by 10).
+                d.Fill = 10f + Math.Clamp(0.5f - (Has("_SHRINK") ? Vec("_SHRINK").X : 0f) / 2f, 0f, 1.01f);
+                break;
+            case "glass":
+                // The reflected sky, matte at _Reflection 0.
+                emission += new Vector3(0.03f, 0.035f, 0.045f) * (Has("_Reflection") ? Vec("_Reflection").X : 1f);
+                break;
             case "hand":
             {
                 float k = Mathx.Clamp01(rs.Globals.GetGlobalFloat("Skin_color"));

@@ -34,6 +34,8 @@ void main()
 #ifdef ALPHA_CLIP
     if (base.a < 0.5) discard;
 #endif
+    // fill.x of 10 and more cuts the surface away above v = fill.x - 10 (ivy that shrinks).
+    if (fill.y > 0.5 && fill.x >= 10.0 && fragTexCoord.y > fill.x - 10.0) discard;
     vec3 n = normalize(fragNormal);
     // The view mirrors z, so our front faces are the ones OpenGL calls back faces.
     if (gl_FrontFacing) n = -n;
@@ -73,7 +75,7 @@ void main()
 #ifdef EMISSION
     color += emission;
 #endif
-    if (fill.y > 0.5 && fragTexCoord.x > fill.x) color *= 0.18;
+    if (fill.y > 0.5 && fill.x < 10.0 && fragTexCoord.x > fill.x) color *= 0.18;
     if (fogMode != 0)
     {
         float dist = length(viewPos - fragWorldPos);
