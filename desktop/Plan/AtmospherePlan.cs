@@ -70,17 +70,16 @@ internal static class AtmospherePlan
         yield return Obj("Hall_Window_Glass", new[] { 0.0, 5.5, 20.06 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:box:2,1.4,0.02"), ("SharedMaterial", "mat:glass")) },
             comment: "The fanlight over the front door; matte on the first headset.");
         yield return Obj("Hall_LightRange", new[] { 0.0, 1.6, 26.0 }, comps: new[] {
-            Comp("Light_Occlusion", ("Lights", new JsonArray(
-                new JsonObject { ["object"] = "Hall_Sconce_Failing", ["component"] = "Light" },
-                new JsonObject { ["object"] = "Hall_Sconce_Pulse", ["component"] = "Light" }))) },
-            comment: "The two sconces by the elevator burn only while they are within 5 m of the hall's middle.");
+            Comp("Head_Follow"),
+            Comp("Light_Occlusion", ("Lights", new JsonArray(new JsonObject { ["object"] = "Hall_Sconce_Pulse", ["component"] = "Light" }))) },
+            comment: "Follows the player's head: the trembling sconce by the elevator burns only while the player is within 5 m of it.");
     }
 
     /// <summary>The cellar: murky fog, the sick grade, the failing lamp and the bat windows' glass.</summary>
     public static IEnumerable<JsonObject> Cellar()
     {
-        yield return Culling("Cull_Cellar", 0, C + 1, 34.2, 6, 2.2, 0.6, 25);
-        yield return Grade("Grade_Cellar", 0, C + 1, 34.6, 6, 2.2, 0.6, new[] { 0.9, 1.05, 0.85, 1.0 }, 12, 0.2, -0.45, 0.5, 0.2);
+        yield return Culling("Cull_Cellar", 5, C + 1.5, 34, 30, 3, 20, 25);
+        yield return Grade("Grade_Cellar", 5, C + 1.5, 34, 30, 3, 20, new[] { 0.9, 1.05, 0.85, 1.0 }, 12, 0.2, -0.45, 0.5, 0.2);
         yield return Obj("Cellar_Failing_Lamp", new[] { 6.0, C + 2.9, 33.0 }, comps: new[] {
             Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:lamp_lens")),
             Comp("Light", ("Type", "Point"), ("Color", "#C8E0A0"), ("Intensity", 1.4), ("Range", 6)),
