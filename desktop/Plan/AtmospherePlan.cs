@@ -40,8 +40,8 @@ internal static class AtmospherePlan
         yield return Fog("Fog_Path", 0, 1, 6, 12, 2.5, 3, 16, new[] { 0.11, 0.12, 0.16, 1.0 });
         yield return Fog("Fog_Porch", 0, 1, 16, 8, 2.5, 2, 30, new[] { 0.05, 0.06, 0.1, 1.0 });
         yield return Grade("Grade_Grounds", 0, 1, 1, 30, 2.5, 2, new[] { 0.85, 0.92, 1.1, 1.0 }, -8, 0.12, -0.3, 0.35);
-        yield return Obj("Porch_Ivy_Leaves", new[] { 0.0, 1.3, 19.84 }, comps: new[] {
-            Comp("MeshRenderer", ("Mesh", "mesh:box:2.6,1.6,0.02"), ("SharedMaterial", "mat:ivy")),
+        yield return Obj("Porch_Ivy_Leaves", new[] { -1.75, 1.5, 19.74 }, scale: new[] { 1.1, 3.0, 1 }, comps: new[] {
+            Comp("MeshRenderer", ("Mesh", "mesh:quad"), ("SharedMaterial", "mat:ivy")),
             Comp("Vey_Ivy_grow_end", ("player", Rig), ("Target", "Porch_Ivy"), ("Calculate", true), ("instancedMaterial", "mat:ivy")) },
             comment: "The ivy over the front door grows over it as the player comes up the path and shrinks back behind them.");
         yield return Culling("Cull_Porch", 0, 1, 17.8, 5, 2.2, 0.5, 120);
@@ -66,6 +66,12 @@ internal static class AtmospherePlan
         yield return Obj("Hall_Sconce_Pulse", new[] { -5.7, 2.4, 31.0 }, comps: new[] {
             Comp("Light", ("Type", "Point"), ("Color", "#FFA860"), ("Intensity", 1.1), ("Range", 4.5)),
             Comp("LightFlicker", ("flickerIntensity", 0.45)) });
+        yield return Obj("Hall_Lamp_Breathing", new[] { 0.0, 2.2, 31.6 }, comps: new[] {
+            Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:lamp_lens")),
+            Comp("Light", ("Type", "Point"), ("Color", "#FFC890"), ("Intensity", 0.8), ("Range", 3.5)),
+            Comp("AnimatedLightRender", ("curve", "anim/cellar_lamp_pulse.json"), ("seconds", 4),
+                ("syncedRenderer", new JsonObject { ["object"] = "Hall_Lamp_Breathing", ["component"] = "MeshRenderer" })) },
+            comment: "The lamp over the elevator breathes slowly, its glass with it.");
         yield return Obj("Hall_Glass_Check", comps: new[] { Comp("Glass_shader_man", ("objects", new JsonArray("Hall_Window_Glass"))) });
         yield return Obj("Hall_Window_Glass", new[] { 0.0, 5.5, 20.06 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:box:2,1.4,0.02"), ("SharedMaterial", "mat:glass")) },
             comment: "The fanlight over the front door; matte on the first headset.");

@@ -5,7 +5,7 @@ namespace Manor.Engine.Rendering;
 /// every kind tiles seamlessly. Kinds: wood, plaster, wallpaper, stone, cloth, metal, and the helpers white, black,
 /// gray, normal (flat normal map), checker, noise and colorwheel (hue around, saturation outwards), and the flags of
 /// the language board: flag_en, flag_fr, flag_es, flag_de, flag_ko, flag_ja, flag_ru, flag_it, flag_zh, flag_pt
-/// (simple drawings, row 0 at the top).
+/// (simple drawings; like every texture, row 0 is the bottom of the image).
 /// </summary>
 public static class ProceduralTextures
 {
@@ -39,7 +39,7 @@ public static class ProceduralTextures
             "checker" => static (u, v, _) => ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? Color.White : new Color(0.25f, 0.25f, 0.25f),
             "noise" => static (u, v, s) => { float n = Fbm(u, v, 8, 4, s); return new Color(n, n, n); },
             "colorwheel" => ColorWheel,
-            _ => Flag(kind),
+            _ => Upright(Flag(kind)),
         };
         if (kind == "colorwheel") { tex.Wrap = TextureWrap.Clamp; tex.MipMaps = false; }
         var px = tex.Pixels;
@@ -150,6 +150,9 @@ public static class ProceduralTextures
     }
 
     // ------------------------------------------------------------------ flags
+
+    /// <summary>Flags are drawn with v from the top; texture rows count from the bottom.</summary>
+    static Func<float, float, uint, Color> Upright(Func<float, float, uint, Color> f) => (u, v, s) => f(u, 1f - v, s);
 
     static Color Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f);
 

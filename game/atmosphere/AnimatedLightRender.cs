@@ -32,6 +32,8 @@ public class AnimatedLightRender : Behaviour
 
     Routine? run;
     Material? lamp;
+    // One wait reused for every step, so the pulse allocates nothing as it runs.
+    readonly WaitSeconds step = new(Step);
 
     /// <summary>True once the light has popped.</summary>
     public bool Popped { get; private set; }
@@ -65,7 +67,7 @@ public class AnimatedLightRender : Behaviour
             lamp?.SetColor(EmissionColor, new Color(a * baseColor.R, a * baseColor.G, a * baseColor.B, 1f));
             timer += Step;
             if (timer >= seconds) timer = 0f;
-            yield return Wait.Seconds(Step);
+            yield return step;
         }
     }
 
