@@ -32,7 +32,12 @@ public static class OverlayTexts
         ["Right / left bumper"] = "controls.pad_grip",
         ["Right / left trigger"] = "controls.pad_trigger",
         ["Hold a stick click"] = "controls.pad_hand",
+        ["Pick up what the crosshair rests on"] = "controls.pick",
+        ["Look at it, hold a mouse button"] = "controls.look_mouse",
+        ["Look at it, hold a bumper"] = "controls.look_pad",
+        ["Help, settings, full screen, screenshot"] = "controls.help_settings",
         ["F1: controls"] = "hint.controls",
+        ["F1: controls   F2: settings"] = "hint.controls_settings",
         ["No microphone found: hold V to scream"] = "hint.no_microphone",
         ["MIC"] = "hint.mic",
     };

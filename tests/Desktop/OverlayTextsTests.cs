@@ -18,7 +18,7 @@ public class OverlayTextsTests
     public void EveryControlsHelpTextAndHint_HasAKey_InEveryLanguage()
     {
         var words = Overlay.Controls.SelectMany(c => new[] { c.action, c.keys, c.pad }).Where(s => s.Any(char.IsLower)) // key names such as "W A S D" or "F1, F11, F12" read the same everywhere
-            .Concat(new[] { "Controls", "F1: controls", "MIC", Manor.Desktop.Sound.DesktopMicrophoneBackend.NoMicrophoneMessage }).Distinct().ToList();
+            .Concat(new[] { "Controls", "F1: controls   F2: settings", "MIC", Manor.Desktop.Sound.DesktopMicrophoneBackend.NoMicrophoneMessage }).Distinct().ToList();
         foreach (var w in words) Assert.True(OverlayTexts.Keys.ContainsKey(w), $"'{w}' has no key");
         foreach (var file in Directory.GetFiles(Path.Combine(SceneKit.ShippedContent, "lang"), "*.json"))
         {
