@@ -139,19 +139,42 @@ public class LightAndCandleTests
     }
 
     [Theory]
-    [InlineData(true, false, true, LightShadows.Soft)]
-    [InlineData(false, false, false, LightShadows.None)]
-    [InlineData(false, true, true, LightShadows.None)]
-    public void ShadowsOnlyOnTheStrongerHeadset(bool quest2, bool keepDynamic, bool on, LightShadows shadows)
+    [InlineData(true, false, 3, true, LightShadows.Soft)]
+    [InlineData(true, false, 2, true, LightShadows.Hard)]
+    [InlineData(true, false, 1, true, LightShadows.None)]
+    [InlineData(false, false, 3, false, LightShadows.None)]
+    [InlineData(false, true, 3, true, LightShadows.None)]
+    public void ShadowsOnlyWhereTheHeadsetAndTheQualityLevelAffordThem(bool quest2, bool keepDynamic, int level, bool on, LightShadows shadows)
     {
         var k = new AtmosphereKit();
+        k.World.GetModule<RenderSystem>().Quality.SetQualityLevel(level);
         new GameObject(k.World, "Quests_Manager").AddComponent<Quests_Manager>().Quest2 = quest2;
-        var (_, light, _) = (k, new GameObject(k.World, "L").AddComponent<Light>(), 0);
+        var light = new GameObject(k.World, "L").AddComponent<Light>();
         light.Shadows = LightShadows.Hard;
         var ls = light.GameObject.AddComponent<Light_Shadow>();
         ls.KeepDynamic = keepDynamic;
         k.Step();
         Assert.Equal((on, shadows), (light.Enabled, light.Shadows));
+    }
+
+    [Fact]
+    public void TheQualityLeverChangesTheShadows_OnTheStrongerHeadset()
+    {
+        var k = new AtmosphereKit();
+        var quality = k.World.GetModule<RenderSystem>().Quality;
+        quality.SetQualityLevel(3);
+        new GameObject(k.World, "Quests_Manager").AddComponent<Quests_Manager>().Quest2 = true;
+        var light = new GameObject(k.World, "L").AddComponent<Light>();
+        light.GameObject.AddComponent<Light_Shadow>();
+        k.Step();
+        Assert.Equal(LightShadows.Soft, light.Shadows);
+        quality.SetQualityLevel(1);
+        Assert.Equal(LightShadows.None, light.Shadows);
+        quality.SetQualityLevel(2);
+        Assert.Equal(LightShadows.Hard, light.Shadows);
+        k.World.Destroy(light.GameObject);
+        k.Step();
+        quality.SetQualityLevel(3); // a destroyed light is left alone
     }
 
     [Fact]
