@@ -36,6 +36,8 @@ public static class OverlayTexts
         ["Look at it, hold a mouse button"] = "controls.look_mouse",
         ["Look at it, hold a bumper"] = "controls.look_pad",
         ["Help, settings, full screen, screenshot"] = "controls.help_settings",
+        ["Flashlight on / off"] = "controls.flashlight",
+        ["Face buttons A B (right), X Y (left)"] = "controls.face_buttons",
         ["F1: controls"] = "hint.controls",
         ["F1: controls   F2: settings"] = "hint.controls_settings",
         ["No microphone found: hold V to scream"] = "hint.no_microphone",

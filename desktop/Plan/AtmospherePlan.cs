@@ -41,8 +41,8 @@ internal static class AtmospherePlan
         yield return Fog("Fog_Porch", 0, 1, 16, 8, 2.5, 2, 30, new[] { 0.05, 0.06, 0.1, 1.0 });
         yield return Grade("Grade_Grounds", 0, 1, 1, 30, 2.5, 2, new[] { 0.85, 0.92, 1.1, 1.0 }, -8, 0.12, -0.3, 0.35);
         yield return Obj("Porch_Ivy_Leaves", new[] { -1.75, 1.5, 19.74 }, scale: new[] { 1.1, 3.0, 1 }, comps: new[] {
-            Comp("MeshRenderer", ("Mesh", "mesh:quad"), ("SharedMaterial", "mat:ivy")),
-            Comp("Vey_Ivy_grow_end", ("player", Rig), ("Target", "Porch_Ivy"), ("Calculate", true), ("instancedMaterial", "mat:ivy")) },
+            Comp("MeshRenderer", ("Mesh", "mesh:quad"), ("SharedMaterial", "mat:ivy_wall")),
+            Comp("Vey_Ivy_grow_end", ("player", Rig), ("Target", "Porch_Ivy"), ("Calculate", true), ("instancedMaterial", "mat:ivy_wall")) },
             comment: "The ivy over the front door grows over it as the player comes up the path and shrinks back behind them.");
         yield return Culling("Cull_Porch", 0, 1, 17.8, 5, 2.2, 0.5, 120);
         // Out of the cellar by the stairs: the long view and the cold grade come back.

@@ -125,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawLines(f);
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
+        DrawBeams(f);
         // Texts after the panels they sit on, without writing depth, so their clear margins hide nothing.
         Rlgl.DisableDepthMask();
         text.DrawWorldTexts(f.Texts, f.CullingMask);
@@ -357,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if ((p.Features & LitFeatures.Emission) != 0)
             Raylib.SetShaderValue(s, p.Emission, m.Unlit ? new Vector3(m.Color.X, m.Color.Y, m.Color.Z) + m.Emission : m.Emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.TexST, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, p.Fill, m.Fill >= 0f ? new Vector2(m.Fill, 1f) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.Fill, m.Fill >= 0f ? new Vector2(m.Fill, m.FillCutsV ? 2f : 1f) : Vector2.Zero, ShaderUniformDataType.Vec2);
         int mask = m.Unlit ? 0 : lightMask;
         if (mask != p.LastMask) { Raylib.SetShaderValue(s, p.LightMask, mask, ShaderUniformDataType.Int); p.LastMask = mask; }
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.TextureId != 0
@@ -429,6 +430,45 @@ public sealed unsafe class SceneRenderer : IDisposable
             Stats.DrawCalls++;
             Stats.Objects++;
         }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    readonly BeamCone beam = new();
+
+    /// <summary>Spot lights' shafts in fog: additive, depth-tested so walls hide them, writing no depth.</summary>
+    void DrawBeams(RenderFrame f)
+    {
+        bool any = false;
+        for (int i = 0; i < f.Lights.Count; i++)
+        {
+            var l = f.Lights[i];
+            if (!(l.Beam > 0f) || (l.CullingMask & f.CullingMask) == 0) continue;
+            beam.Build(l, f.CameraPosition);
+            if (beam.VertexCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            }
+            var pos = beam.Positions;
+            var col = beam.Colors;
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int v = 0; v < pos.Length; v++)
+            {
+                Rlgl.Color4f(col[v].X, col[v].Y, col[v].Z, col[v].W);
+                Rlgl.Vertex3f(pos[v].X, pos[v].Y, pos[v].Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Stats.Beams++;
+        }
+        if (!any) return;
+        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
@@ -564,5 +604,5 @@ public sealed unsafe class SceneRenderer : IDisposable
 
 public struct SceneStats
 {
-    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles;
+    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles, Beams;
 }

@@ -21,12 +21,14 @@ uniform float lightSpotInner[MAX_LIGHTS];// cos of the inner cone half-angle
 uniform int fogMode;        // 0 off, 1 linear, 2 exponential, 3 exponential squared
 uniform vec4 fogColor;
 uniform vec3 fogParams;     // start, end, density
-uniform vec2 fill;          // a filled bar: y 1 when on, x the level along u (beyond it the surface is dark)
+uniform vec2 fill;          // y 1: a filled bar, x the level along u (beyond it the surface is dark);
+                            // y 2: a cut, x the level along v (above it the surface is gone: shrinking ivy)
 
 out vec4 finalColor;
 
 void main()
 {
+    if (fill.y > 1.5 && fragTexCoord.y > fill.x) discard;
     vec4 base = tint;
 #ifdef TEXTURED
     base *= texture(texture0, fragTexCoord);
@@ -34,8 +36,6 @@ void main()
 #ifdef ALPHA_CLIP
     if (base.a < 0.5) discard;
 #endif
-    // fill.x of 10 and more cuts the surface away above v = fill.x - 10 (ivy that shrinks).
-    if (fill.y > 0.5 && fill.x >= 10.0 && fragTexCoord.y > fill.x - 10.0) discard;
     vec3 n = normalize(fragNormal);
     // The view mirrors z, so our front faces are the ones OpenGL calls back faces.
     if (gl_FrontFacing) n = -n;
@@ -75,7 +75,7 @@ void main()
 #ifdef EMISSION
     color += emission;
 #endif
-    if (fill.y > 0.5 && fill.x < 10.0 && fragTexCoord.x > fill.x) color *= 0.18;
+    if (fill.y > 0.5 && fill.y < 1.5 && fragTexCoord.x > fill.x) color *= 0.18;
     if (fogMode != 0)
     {
         float dist = length(viewPos - fragWorldPos);
