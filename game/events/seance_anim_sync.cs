@@ -19,7 +19,12 @@ public class seance_anim_sync : Behaviour
     float since = -1f;
     bool removed;
 
-    protected override void Start() => killcrucifix = false;
+    protected override void Start()
+    {
+        killcrucifix = false;
+        // The scene may name only the crucifix: take its grabbable.
+        if (CrucifixScript == null && Crucifix.Alive()) CrucifixScript = Crucifix!.GetComponent<KinoraGrabbable>();
+    }
 
     public void Syncall()
     {

@@ -132,7 +132,7 @@ public class ManorWalkthroughTests
         // Leaving the car: the ground floor streams out, the dolls wing in.
         walk.To(0, 5, 37.4f, Walking);
         walk.Until(() => !Loaded(run, Hall) && !Loaded(run, Library), 300, "the hall and the library stream out behind the player");
-        Assert.False(Any(run, "Elevator_Fall").ActiveSelf);
+        Assert.False(Any(run, "Elevator_FallGate").ActiveSelf);
 
         // The high room over the drop, through the Ouija room and the bathroom.
         walk.To(3.4f, 5, 36f);
@@ -154,7 +154,7 @@ public class ManorWalkthroughTests
         // The dolls room: exploring it unlocks the explorer and opens the elevator's way down.
         walk.To(0, 5, 48.8f, Walking);
         Assert.True(Unlocked(run, "003"));
-        Assert.True(Any(run, "Elevator_Fall").ActiveSelf);
+        Assert.True(Any(run, "Elevator_FallGate").ActiveSelf);
 
         // The fall: the cellar's spawn point drops the player by the wrecked car; the upper parts stream out.
         walk.To(0, 5, 35f);
