@@ -1,7 +1,11 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Platform;
+using Manor.Engine.Animation;
+using Manor.Engine.Timeline;
+using Manor.Game.Events;
 using Manor.Game.Flow;
+using Manor.Game.Interaction;
 using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Flow;
@@ -129,8 +133,43 @@ public class ManorWalkthroughTests
         Assert.True(Loaded(run, Upper));
         Assert.True(Vector3.Distance(new Vector3(0, 5, 33.3f), walk.Rig.Position) < 0.05f, $"the car's spawn point, not {walk.Rig.Position}");
 
+        // The car's gate opens a second after the player arrives; stepping out, the girl crosses the landing.
+        run.Seconds(1.5f);
+        Assert.True(run.Get<Animator>("Upper_ElevatorGate").GetBool("Open"));
+        Assert.False(run.Get<Animator>("Landing_Girl").GetBool("Walk"));
+
         // Leaving the car: the ground floor streams out, the dolls wing in.
         walk.To(0, 5, 37.4f, Walking);
+        Assert.True(run.Get<Animator>("Landing_Girl").GetBool("Walk"));
+
+        // The séance: the chairs start shuddering as the player comes to the table; pointed at, chair 1 drags chair 2
+        // down and chair 3 chair 4; the girl, the light, the crucifix's light dying, the climax once, the crucifix gone.
+        walk.To(-3.4f, 5, 36f);
+        walk.To(-6.6f, 5, 36f, Walking);
+        var seance = run.Get<Seance_manager>("Seance_Manager");
+        Assert.True(seance.chairA!.GetBool("Start"));
+        Assert.False(Any(run, "Seance_Girl").ActiveSelf);
+        foreach (var chair in new[] { "Seance_Chair_1", "Seance_Chair_3" })
+        {
+            run.AimRight(chair);
+            walk.Until(() => run.Get<Animator>(chair).GetBool("Hit"), 30, chair + " falls when pointed at");
+        }
+        run.Away(Manor.Engine.Xr.ControllerSide.Right);
+        run.Step(2);
+        Assert.True(seance.Complete);
+        Assert.True(run.Object("Seance_Girl").ActiveSelf && run.Object("Seance_MainLight").ActiveSelf);
+        Assert.False(Any(run, "Seance_CrucifixGlow").ActiveSelf);
+        var climax = run.Get<TimelinePlayer>("Seance_Manager");
+        Assert.True(climax.IsPlaying);
+        run.Step(20);
+        Assert.False(IsOpen(run, "Seance_Door")); // slammed by the séance door's timeline, found by name
+        walk.Until(() => !climax.IsPlaying, 800, "the climax plays to its end");
+        run.Step(30);
+        Assert.False(climax.IsPlaying); // not started again
+        Assert.True(run.Get<seance_anim_sync>("Seance_Manager").Removed);
+        Assert.Null(run.Object("Seance_Crucifix").GetComponent<KinoraGrabbable>());
+        walk.To(-3.4f, 5, 36f);
+        walk.To(0, 5, 37.4f);
         walk.Until(() => !Loaded(run, Hall) && !Loaded(run, Library), 300, "the hall and the library stream out behind the player");
         Assert.False(Any(run, "Elevator_FallGate").ActiveSelf);
 
@@ -151,7 +190,33 @@ public class ManorWalkthroughTests
         walk.To(0, 5, 39.5f, Walking);
         Assert.True(Loaded(run, Dolls), "the dolls wing is not in when the player reaches its door");
 
-        // The dolls room: exploring it unlocks the explorer and opens the elevator's way down.
+        // The dolls room: the dropper lets its doll fall, the light turns red, and the dolls wake in the order the
+        // player looks at them.
+        walk.To(0, 5, 43f, Walking);
+        Assert.True(run.Get<Animator>("Dolls_Dropper").GetBool("Start"));
+        Assert.True(run.Object("Dolls_RedLight").ActiveSelf);
+        Assert.True(run.Object("Dolls_Room_Manager").ActiveSelf);
+        var woken = new List<string>();
+        foreach (var doll in new[] { "Doll_E_2", "Doll_W_1", "Doll_W_3" })
+        {
+            var target = run.Object(doll).Transform.Position + new Vector3(0, 0.25f, 0);
+            var space = run.Object("TrackingSpace").Transform;
+            var eye = run.Object("CenterEyeAnchor").Transform.Position;
+            run.Head(run.Input.HeadPosition, Mathx.LookRotation(Vector3.Normalize(space.InverseTransformDirection(target - eye))));
+            run.Step(3);
+            foreach (var name in new[] { "Doll_W_1", "Doll_W_2", "Doll_W_3", "Doll_W_4", "Doll_E_1", "Doll_E_2", "Doll_E_3", "Doll_E_4" })
+                if (!woken.Contains(name) && run.Get<TimelinePlayer>(name).IsPlaying) woken.Add(name);
+        }
+        Assert.Equal(new[] { "Doll_E_2", "Doll_W_1", "Doll_W_3" }, woken);
+        run.Head(run.Input.HeadPosition, Quaternion.Identity);
+        run.Step(2);
+        // One table kept its doll.
+        Assert.Equal(1, new[] { 1, 2, 3 }.Count(i => run.World.Find($"Dolls_Table_Doll_{i}") != null));
+
+        // Exploring it unlocks the explorer and opens the elevator's way down; near the chair the doll is at the face.
+        walk.To(-3.6f, 5, 47.9f, Walking);
+        Assert.True(run.Object("Dolls_FaceDoll").ActiveSelf);
+        Assert.True(Vector3.Distance(run.Object("Dolls_FaceDoll").Transform.Position, run.Object("CenterEyeAnchor").Transform.Position) < 0.01f);
         walk.To(0, 5, 48.8f, Walking);
         Assert.True(Unlocked(run, "003"));
         Assert.True(Any(run, "Elevator_FallGate").ActiveSelf);
@@ -159,6 +224,8 @@ public class ManorWalkthroughTests
         // The fall: the cellar's spawn point drops the player by the wrecked car; the upper parts stream out.
         walk.To(0, 5, 35f);
         walk.To(0, 5, 33.2f, Walking);
+        walk.Until(() => run.Get<Animator>("Upper_Elevator").GetBool("Fall"), 400, "the elevator jolts and falls");
+        Assert.True(run.Get<Animator>("Upper_Elevator").GetBool("Start"));
         walk.Until(() => walk.Rig.Position.Y < -4f, 500, "the elevator falls into the cellar");
         Assert.True(Loaded(run, Cellar));
         walk.To(0, -5, 37.2f, Walking);
