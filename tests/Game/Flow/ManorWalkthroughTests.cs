@@ -128,10 +128,17 @@ public class ManorWalkthroughTests
 
         // The elevator takes the player up; the upper floor's spawn point places them in the car.
         walk.To(0, 0, 31f);
+        Assert.True(run.Get<Animator>("Hall_ElevatorGate").GetBool("Open"), "the elevator's gate opens as the player walks up");
         walk.To(0, 0, 33.3f, Walking);
-        walk.Until(() => walk.Rig.Position.Y > 4.9f, 400, "the elevator lifts the player to the upper floor");
-        Assert.True(Loaded(run, Upper));
-        Assert.True(Vector3.Distance(new Vector3(0, 5, 33.3f), walk.Rig.Position) < 0.05f, $"the car's spawn point, not {walk.Rig.Position}");
+        Assert.False(run.Get<Animator>("Hall_ElevatorGate").GetBool("Open"), "the gate closes behind the player");
+        walk.Until(() => run.Get<Animator>("Hall_Elevator").GetBool("UP"), 100, "the car rises a second later");
+        // The car carries the player up while the upper floor streams in; its spawn point places them in the car
+        // at the top (on its floor plate, 0.1 m above the floor).
+        walk.Until(() => Loaded(run, Upper) && walk.Rig.Position.Y > 4.9f, 400, "the elevator lifts the player to the upper floor");
+        run.Step(5);
+        var arrived = walk.Rig.Position;
+        Assert.True(Vector2.Distance(new Vector2(0, 33.3f), new Vector2(arrived.X, arrived.Z)) < 0.05f && arrived.Y is > 4.95f and < 5.15f,
+            $"the car's spawn point, not {arrived}");
 
         // The car's gate opens a second after the player arrives; stepping out, the girl crosses the landing.
         run.Seconds(1.5f);
@@ -173,7 +180,23 @@ public class ManorWalkthroughTests
         walk.Until(() => !Loaded(run, Hall) && !Loaded(run, Library), 300, "the hall and the library stream out behind the player");
         Assert.False(Any(run, "Elevator_FallGate").ActiveSelf);
 
-        // The high room over the drop, through the Ouija room and the bathroom.
+        // The Ouija room: its door creaks open on the way in and slams as the board starts by itself; the hand on the
+        // pointer plays the board; when the board is done the door opens again.
+        static bool InState(ScenePlay run, string name, string state) => run.Get<Animator>(name).GetCurrentStateInfo(0).IsName(state);
+        walk.To(3.4f, 5, 36f);
+        run.Step(2);
+        Assert.True(InState(run, "Ouija_Door", "Opening"));
+        walk.To(6.2f, 5, 36f);
+        run.Step(2);
+        Assert.True(InState(run, "Ouija_Door", "Slammed"));
+        Assert.True(run.Get<Animator>("Ouija_Board").GetBool("Start"));
+        var board = run.Get<TimelinePlayer>("Ouija_Board");
+        Assert.False(board.IsPlaying);
+        run.Hand(Manor.Engine.Xr.ControllerSide.Right, run.Object("Ouija_Board/Planchette/Touch").Transform.Position);
+        walk.Until(() => board.IsPlaying, 10, "the hand on the pointer plays the board");
+        Assert.False(Any(run, "HandIcon").ActiveSelf);
+        run.Away(Manor.Engine.Xr.ControllerSide.Right);
+        walk.Until(() => InState(run, "Ouija_Door", "Opening"), 600, "the door opens again when the board is done");
         walk.To(3.4f, 5, 36f);
         walk.To(5f, 5, 38f);
         walk.To(9.5f, 5, 38f);
