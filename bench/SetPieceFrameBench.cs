@@ -6,7 +6,6 @@ using Manor.Engine.Scenes;
 using Manor.Engine.Timeline;
 using Manor.Engine.Xr;
 using Manor.Game.Events;
-using Manor.Game.Host;
 
 namespace Manor.Bench;
 
@@ -30,14 +29,8 @@ public class SetPieceFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(1);
-        world.Time.FixedDeltaTime = Dt;
-        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        world = BenchScenes.NewWorld(Dt, out input);
         var scenes = world.GetModule<SceneManager>();
-        scenes.Registry = GameHost.CreateRegistry();
-        scenes.DeterministicTiming = true;
-        input = new ScriptedInput();
-        world.GetModule<XrInput>().Source = input;
         Load(scenes, 3, LoadSceneMode.Single);
         bool seance = State == "seance climax";
         foreach (var i in seance ? new[] { 13 } : new[] { 13, 14 }) Load(scenes, i, LoadSceneMode.Additive);
