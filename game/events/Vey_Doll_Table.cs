@@ -21,7 +21,10 @@ public class Vey_Doll_Table : Behaviour
 
     protected override void Update()
     {
-        if (dollrig.Alive()) dollrig!.Transform.LocalRotation = LeftRight ? Turned : Quaternion.Identity;
+        if (!dollrig.Alive()) return;
+        var side = LeftRight ? Turned : Quaternion.Identity;
+        // Written only when it changes, so a resting rig does not mark its transform moved every frame.
+        if (dollrig!.Transform.LocalRotation != side) dollrig.Transform.LocalRotation = side;
     }
 
     public void PlayEvent()
