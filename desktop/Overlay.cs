@@ -38,6 +38,8 @@ public sealed class Overlay
         ("Scream", "Hold V", "Hold Y"),
         ("Menu", "Escape", "Start"),
         ("Pick up what the crosshair rests on", "Look at it, hold a mouse button", "Look at it, hold a bumper"),
+        ("Flashlight on / off", "F", ""),
+        ("Face buttons A B (right), X Y (left)", "1 2, 3 4", "A B"),
         ("Help, settings, full screen, screenshot", "F1, F2, F11, F12", ""),
     };
 

@@ -71,6 +71,7 @@ public sealed class WorldGame : IDesktopGame
         if (pressMenuNextStep) { c.Menu = true; pressMenuNextStep = false; }
         if (session.DesktopInput != null) session.DesktopInput.Controllers = c;
         if (session.Microphone != null) session.Microphone.ScreamHeld = controllers.Scream;
+        session.World.GetModule<Keyboard>().SetHeld(Key.F, controllers.FlashlightKey);
         if (session.Replay != null && !session.Replay.IsFinished) dt = session.Replay.NextDelta;
         session.World.Step(dt);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Manor.Engine;
+using Manor.Engine.Xr;
 
 namespace Manor.Desktop.Input;
 
@@ -178,6 +179,10 @@ public sealed class DesktopRig
 
         o.Menu = input.Escape || (input.HasGamepad && input.Start);
         o.Scream = input.V || (input.HasGamepad && input.PadY);
+        o.FlashlightKey = input.F;
+        o.RightFaceButtons = (input.Key1 || (input.HasGamepad && input.PadA) ? XrButton.A : XrButton.None)
+                           | (input.Key2 || (input.HasGamepad && input.PadB) ? XrButton.B : XrButton.None);
+        o.LeftFaceButtons = (input.Key3 ? XrButton.X : XrButton.None) | (input.Key4 ? XrButton.Y : XrButton.None);
         last = o;
         return o;
     }

@@ -111,6 +111,7 @@ public sealed class InputBindings
     static readonly HashSet<int> Reserved = new()
     {
         (int)KeyboardKey.F1, (int)KeyboardKey.F2, (int)KeyboardKey.F11, (int)KeyboardKey.F12, (int)KeyboardKey.F,
+        (int)KeyboardKey.One, (int)KeyboardKey.Two, (int)KeyboardKey.Three, (int)KeyboardKey.Four,
     };
 
     readonly Dictionary<DesktopAction, Binding> keys = new(), pads = new();

@@ -40,6 +40,12 @@ public static class RaylibInput
             E = D(DesktopAction.TriggerRight), Q = D(DesktopAction.TriggerLeft),
             Space = D(DesktopAction.MoveRightHand), LeftShift = D(DesktopAction.MoveLeftHand),
             X = D(DesktopAction.SwingArms), V = D(DesktopAction.Scream), Escape = D(DesktopAction.Menu),
+            // Keys the game listens to itself (not rebindable): F the flashlight, 1 to 4 the face buttons.
+            F = latch.Down((int)KeyboardKey.F, Raylib.IsKeyDown(KeyboardKey.F)),
+            Key1 = latch.Down((int)KeyboardKey.One, Raylib.IsKeyDown(KeyboardKey.One)),
+            Key2 = latch.Down((int)KeyboardKey.Two, Raylib.IsKeyDown(KeyboardKey.Two)),
+            Key3 = latch.Down((int)KeyboardKey.Three, Raylib.IsKeyDown(KeyboardKey.Three)),
+            Key4 = latch.Down((int)KeyboardKey.Four, Raylib.IsKeyDown(KeyboardKey.Four)),
         };
         if (pad)
         {
@@ -53,6 +59,8 @@ public static class RaylibInput
             // stick moves a hand instead of walking or turning.
             s.LeftStickClick = Down(bindings.PadFor(DesktopAction.MoveLeftHand), latch, pad);
             s.RightStickClick = Down(bindings.PadFor(DesktopAction.MoveRightHand), latch, pad);
+            s.PadA = Down(Binding.Pad(GamepadButton.RightFaceDown), latch, pad);
+            s.PadB = Down(Binding.Pad(GamepadButton.RightFaceRight), latch, pad);
         }
         return s;
     }

@@ -19,6 +19,8 @@ public struct LightData
     public float SpotInnerFraction;
     /// <summary>Layers this light touches (bit per layer).</summary>
     public int CullingMask;
+    /// <summary>Strength of the spot light's visible shaft (0: none; already fainter without fog, 0 where the quality level has no beams).</summary>
+    public float Beam;
 }
 
 public enum FogMode { Off = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }

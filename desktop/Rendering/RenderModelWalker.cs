@@ -42,6 +42,16 @@ public sealed class RenderModelWalker : IDisposable
     public bool ShowPlaceholders { get; set; }
     public int UploadedMeshes => meshes.Count;
 
+    /// <summary>How strong a spot light's shaft is without fog, against its strength in fog.</summary>
+    public const float DustBeamFraction = 0.4f;
+
+    /// <summary>
+    /// How strong a light's visible shaft is drawn: a spot light's own strength in fog, fainter in clear air (only the
+    /// dust in it catches the light), and none at a quality level without beams.
+    /// </summary>
+    public static float ShaftStrength(E.Light l, bool fog, QualityLevel quality) =>
+        l.Type != LightType.Spot || !quality.LightBeams ? 0f : l.BeamStrength * (fog ? 1f : DustBeamFraction);
+
     public void Fill(World world, RenderFrame f, float aspect)
     {
         var rs = world.GetModule<RenderSystem>();
@@ -95,6 +105,7 @@ public sealed class RenderModelWalker : IDisposable
                 Kind = l.Type switch { LightType.Directional => LightKind.Directional, LightType.Spot => LightKind.Spot, _ => LightKind.Point },
                 Position = l.Position, Direction = l.Direction, Color = new Vector3(c.R, c.G, c.B),
                 Range = l.Range, SpotAngle = l.SpotAngle, SpotInnerFraction = 0.7f, CullingMask = l.CullingMask,
+                Beam = ShaftStrength(l, s.Fog, q.Current),
             });
         }
 

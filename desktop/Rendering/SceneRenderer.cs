@@ -125,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawLines(f);
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
+        DrawBeams(f);
         // Texts after the panels they sit on, without writing depth, so their clear margins hide nothing.
         Rlgl.DisableDepthMask();
         text.DrawWorldTexts(f.Texts, f.CullingMask);
@@ -433,6 +434,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    readonly BeamCone beam = new();
+
+    /// <summary>Spot lights' shafts in fog: additive, depth-tested so walls hide them, writing no depth.</summary>
+    void DrawBeams(RenderFrame f)
+    {
+        bool any = false;
+        for (int i = 0; i < f.Lights.Count; i++)
+        {
+            var l = f.Lights[i];
+            if (!(l.Beam > 0f) || (l.CullingMask & f.CullingMask) == 0) continue;
+            beam.Build(l, f.CameraPosition);
+            if (beam.VertexCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            }
+            var pos = beam.Positions;
+            var col = beam.Colors;
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int v = 0; v < pos.Length; v++)
+            {
+                Rlgl.Color4f(col[v].X, col[v].Y, col[v].Z, col[v].W);
+                Rlgl.Vertex3f(pos[v].X, pos[v].Y, pos[v].Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Stats.Beams++;
+        }
+        if (!any) return;
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
     Texture2D particleTexture;
 
     /// <summary>A soft round spot, made once, that every particle quad shows.</summary>
@@ -564,5 +604,5 @@ public sealed unsafe class SceneRenderer : IDisposable
 
 public struct SceneStats
 {
-    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles;
+    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles, Beams;
 }
