@@ -160,6 +160,13 @@ public class ManorWalkthroughTests
         walk.To(-6.6f, 5, 36f, Walking);
         var seance = run.Get<Seance_manager>("Seance_Manager");
         Assert.True(seance.chairA!.GetBool("Start"));
+        // The left hand takes the crucifix from the table and holds it through the séance.
+        var left = run.Get<KinoraGrabber>("CustomHandLeft");
+        var L = Manor.Engine.Xr.ControllerSide.Left;
+        run.Hand(L, run.Object("Seance_Crucifix").Transform.Position + new Vector3(0, 0.08f, 0));
+        run.Step(3);
+        run.Grip(L, 1f);
+        walk.Until(() => left.GrabbedObject != null, 30, "the left hand takes the crucifix");
         Assert.False(Any(run, "Seance_Girl").ActiveSelf);
         foreach (var chair in new[] { "Seance_Chair_1", "Seance_Chair_3" })
         {
@@ -179,7 +186,18 @@ public class ManorWalkthroughTests
         run.Step(30);
         Assert.False(climax.IsPlaying); // not started again
         Assert.True(run.Get<seance_anim_sync>("Seance_Manager").Removed);
+        Assert.Null(left.GrabbedObject); // torn from the hand by the climax
         Assert.Null(run.Object("Seance_Crucifix").GetComponent<KinoraGrabbable>());
+        // Closing the hand on it again takes nothing: it can never be grabbed again.
+        run.Grip(L, 0f);
+        run.Step(3);
+        run.Hand(L, run.Object("Seance_Crucifix").Transform.Position + new Vector3(0, 0.08f, 0));
+        run.Step(3);
+        run.Grip(L, 1f);
+        run.Step(20);
+        Assert.Null(left.GrabbedObject);
+        run.Grip(L, 0f);
+        run.Away(L);
         walk.To(-3.4f, 5, 36f);
         walk.To(0, 5, 37.4f);
         walk.Until(() => !Loaded(run, Hall) && !Loaded(run, Library), 300, "the hall and the library stream out behind the player");
