@@ -84,11 +84,10 @@ internal static class SetPiecesPlan
         // The séance: started as the player comes to the table; chairs 1 and 3 lead, 2 and 4 follow.
         yield return Piece("ghost_girl", "Seance_Girl", -10.5, u, 38.5, 135);
         yield return Off(PointLight("Seance_MainLight", -8, u + 2.9, 36, "#FFD9A8", 1.3, 9));
-        yield return PointLight("Seance_CrucifixGlow", -8, u + 0.98, 36.05, "#FFE0B0", 0.45, 1.4);
         yield return Obj("Seance_Manager", comps: new[] {
             Comp("Seance_manager", ("timeline", "Seance_Manager"), ("Mask", 1 << GazeLayer),
                 ("chairA", "Seance_Chair_1"), ("chairB", "Seance_Chair_2"), ("chairC", "Seance_Chair_3"), ("chairD", "Seance_Chair_4"),
-                ("girlObj", "Seance_Girl"), ("mainlight", "Seance_MainLight"), ("crucifixlight", "Seance_CrucifixGlow"),
+                ("girlObj", "Seance_Girl"), ("mainlight", "Seance_MainLight"), ("crucifixlight", "Seance_Crucifix/Glow"),
                 ("impacta", "sfx:impact"), ("impactc", "sfx:thud"), ("chairAsound", "Seance_Chair_1"), ("chairCsound", "Seance_Chair_3")),
             Comp("seance_anim_sync", ("Crucifix", "Seance_Crucifix")),
             Comp("Seance_finder_multiscene"),

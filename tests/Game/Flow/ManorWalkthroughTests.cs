@@ -177,7 +177,7 @@ public class ManorWalkthroughTests
         run.Step(2);
         Assert.True(seance.Complete);
         Assert.True(run.Object("Seance_Girl").ActiveSelf && run.Object("Seance_MainLight").ActiveSelf);
-        Assert.False(Any(run, "Seance_CrucifixGlow").ActiveSelf);
+        Assert.False(run.Object("Seance_Crucifix").FindChild("Glow")!.ActiveSelf); // the crucifix's own light dies
         var climax = run.Get<TimelinePlayer>("Seance_Manager");
         Assert.True(climax.IsPlaying);
         run.Step(20);
