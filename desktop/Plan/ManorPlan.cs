@@ -219,6 +219,7 @@ internal static class ManorPlan
             """));
         o.AddRange(SetPiecesPlan.Story());
         o.AddRange(ToolsPlan.Story());
+        ScarePlan.Story(o);
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -281,6 +282,7 @@ internal static class ManorPlan
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
         o.AddRange(SetPiecesPlan.Hall());
         o.AddRange(ToolsPlan.Hall());
+        ScarePlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
     }
@@ -339,6 +341,7 @@ internal static class ManorPlan
         o.Add(Area("CorridorB_Area", -9, 12, 0, h, 34, 37));
         o.Add(Portal("Portal_CorridorCorner", -7.5, 1.6, 34, 3, 3.2, 0.4));
         o.AddRange(ToolsPlan.Corridor());
+        ScarePlan.Corridor(o);
         return new SceneDoc("scenes/manor_west_corridor.json", "ManorWestCorridor",
             "The west corridor (build index 11): a long dark L from the hall's west door round behind the elevator to the library, lined with closet doors for faces and the ghost girl, a broken pair of doors, zones for the shrinking and the rushing corridor. The hall's west door slams behind the player; the library streams in (12) halfway along.", o);
     }
@@ -406,6 +409,7 @@ internal static class ManorPlan
         o.Add(PointLight("Library_Moonbeam", 14.5, 3.2, 27, "#6070A0", 0.5, 5));
         o.Add(Portal("Portal_CorridorDoor", 10, 1.2, 34, 1.2, 2.4, 0.6));
         o.AddRange(ToolsPlan.Library());
+        ScarePlan.Library(o);
         return new SceneDoc("scenes/manor_library.json", "ManorLibrary",
             "The library (build index 12), the poltergeist room: bookcases round the walls and in rows, a reading table with a candelabra, the chess table, lamps and moonlit windows, and the secret room behind the bookcase in the north-east corner. The corridor door slams and the corridor streams out (11); the sliding door leads back to the hall.", o);
     }

@@ -38,6 +38,7 @@ public static class SoundEffects
         ["whisper"] = new(Whisper, false),
         ["torch_flicker"] = new(() => TorchFlicker(0.7f, 23), false),
         ["torch_flicker_long"] = new(() => TorchFlicker(2.4f, 29), false),
+        ["laugh"] = new(Laugh, false),
     };
 
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
@@ -561,6 +562,37 @@ public static class SoundEffects
             b[i] = x;
         }
         return Finish(SynthBuffer.Loop(b, SynthBuffer.Samples(seconds, Rate)), 0.6f);
+    }
+
+    static float[] Laugh()
+    {
+        // A cackle: eight breathy "ha"s, a buzzing glottal pulse through the formants of an open "a", each a little
+        // lower and slower than the one before, with a rasp of noise at each onset.
+        float seconds = 2.2f;
+        var b = Buffer(seconds);
+        var voice = new Oscillator(Waveform.Saw);
+        var n = new WhiteNoise(127);
+        var f1 = new Biquad(BiquadType.BandPass, 800f, 4f, Rate);
+        var f2 = new Biquad(BiquadType.BandPass, 1250f, 5f, Rate);
+        var f3 = new Biquad(BiquadType.BandPass, 2600f, 6f, Rate);
+        var hp = new OnePoleHighPass(150f, Rate);
+        float start = 0.05f, gap = 0.2f;
+        for (int k = 0; k < 8; k++)
+        {
+            float len = 0.12f + 0.012f * k, pitch = 330f * MathF.Pow(0.94f, k);
+            int i0 = (int)(start * Rate), i1 = Math.Min(b.Length, (int)((start + len) * Rate));
+            for (int i = i0; i < i1; i++)
+            {
+                float t = T(i) - start;
+                float env = Envelope.Window(t, 0f, len, 0.03f) * (1f - 0.06f * k);
+                float glide = 1f - 0.12f * t / len;
+                float x = voice.Next(pitch * glide, Rate) * 0.7f + n.Next() * (0.25f + 0.5f * Envelope.Exp(t, 0.002f, 0.02f));
+                float y = f1.Process(x) + 0.7f * f2.Process(x) + 0.3f * f3.Process(x);
+                b[i] += hp.Process(y) * env;
+            }
+            start += len + gap * (1f + 0.08f * k);
+        }
+        return Finish(b, 0.9f);
     }
 
     static float[] Whisper()

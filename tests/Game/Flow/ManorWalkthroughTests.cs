@@ -1,11 +1,15 @@
 using System.Numerics;
 using Manor.Engine;
-using Manor.Engine.Platform;
 using Manor.Engine.Animation;
+using Manor.Engine.Audio;
+using Manor.Engine.Platform;
 using Manor.Engine.Timeline;
 using Manor.Game.Events;
 using Manor.Game.Flow;
 using Manor.Game.Interaction;
+using Manor.Engine.Rendering;
+using Manor.Engine.Xr;
+using Manor.Tests.Game.Interaction;
 using Manor.Tests.Harness;
 
 namespace Manor.Tests.Game.Flow;
@@ -58,6 +62,38 @@ public class ManorWalkthroughTests
 
     static bool IsOpen(ScenePlay run, string door) => run.Object(door).GetComponent<Vey_Story_Door>()!.isOpen;
 
+    // ------------------------------------------------------------------ the scares on the way
+
+    static bool Raised(ScenePlay run, string path, string parameter) => run.Get<Animator>(path).GetBool(parameter);
+
+    /// <summary>A local yaw in -180..180 degrees.</summary>
+    static float Yaw(ScenePlay run, string path)
+    {
+        float y = run.Object(path).Transform.LocalEulerAngles.Y % 360f;
+        return y > 180f ? y - 360f : y < -180f ? y + 360f : y;
+    }
+
+    static bool Gone(ScenePlay run, string name) => run.World.Find(name) == null;
+
+    static string[] OneShots(AudioSource s) => s.oneShots.Take(s.oneShotCount).Select(v => v.Clip.Name).ToArray();
+
+    /// <summary>Where the porch knocker's grab pivot is at a swing ratio (0 at rest, 1 raised 75 degrees).</summary>
+    static Vector3 RingAt(ScenePlay run, float ratio)
+    {
+        var rest = run.Object("Porch_Knocker/Rest/Pivot").Transform;
+        var hinge = run.Object("Porch_Knocker/Rest").Transform.Position;
+        return hinge + Vector3.Transform(rest.Position - hinge, Mathx.AngleAxis(75f * ratio, Mathx.Right));
+    }
+
+    /// <summary>Lifts the held ring and lets it fall hard onto its strike plate.</summary>
+    static void Knock(ScenePlay run)
+    {
+        run.Sweep(ControllerSide.Right, RingAt(run, 0f), RingAt(run, 0.8f), 30);
+        run.Step(10);
+        run.Sweep(ControllerSide.Right, RingAt(run, 0.8f), RingAt(run, -0.1f), 8);
+        run.Step(10);
+    }
+
     [Fact]
     public void TheWholeNight_StreamsEachPartBeforeItsDoorAndOutBehind_UnlocksOnTheWay_AndEndsOnTheMenu()
     {
@@ -73,12 +109,43 @@ public class ManorWalkthroughTests
 
         // The grounds: the gate opens, the hall streams in on the path before the front door.
         walk.To(0, 0, -1.2f, Walking);
-        Assert.True(IsOpen(run, "Garden_Gate"));
+        Assert.True(Raised(run, "Garden_Gate", "Open"));
+        run.Seconds(2.5f);
+        Assert.InRange(Yaw(run, "Garden_Gate/Leaf_W"), -100f, -90f);
+        walk.To(0, 0, 6f, Walking);
+        Assert.True(Raised(run, "Garden_Gate", "Close"), "the gate slams behind the player");
+        Assert.Contains("slam", OneShots(run.Get<AudioSource>("Garden_Gate")));
+        run.Seconds(0.5f);
+        Assert.InRange(Yaw(run, "Garden_Gate/Leaf_W"), -2f, 2f);
         walk.To(0, 0, 9.2f);
         Assert.False(Loaded(run, Hall));
-        walk.To(0, 0, 19.4f, Walking);
+        walk.To(0, 0, 19.2f, Walking);
         Assert.True(Loaded(run, Hall), "the hall is not in when the player reaches the front door");
-        Assert.True(IsOpen(run, "Front_Door"));
+
+        // The porch: the door stays shut under its ivy until the knocker has been knocked three times.
+        run.Step(72);
+        Assert.False(Raised(run, "Front_Door", "Open"));
+        var ring = run.Get<KinoraKnocker>("Porch_Knocker/Hinge/Ring");
+        var vines = run.Object("Porch_Ivy/Vines").Transform;
+        run.Take(ControllerSide.Right, ring);
+        for (int n = 1; n <= 3; n++)
+        {
+            float before = vines.LocalScale.Y;
+            Knock(run);
+            Assert.Equal(n, ring.KnockCount);
+            Assert.Contains("knock", OneShots(run.Get<AudioSource>("Porch_Knocker/Hinge/Ring")));
+            run.Seconds(0.9f);
+            Assert.True(vines.LocalScale.Y < before - 0.05f, $"knock {n} pulls the ivy back");
+            Assert.Equal(n == 3, Raised(run, "Front_Door", "Open"));
+        }
+        run.Grip(ControllerSide.Right, 0f);
+        run.Away(ControllerSide.Right);
+        Assert.Contains("creak", OneShots(run.Get<AudioSource>("Front_Door")));
+        Assert.True(run.Object("Porch_Ivy/ShrinkZone").ActiveSelf);
+        run.Seconds(3.5f);
+        Assert.Equal(1f, run.Get<MeshRenderer>("Porch_Ivy/Vines/Vine_1").Material.GetFloat("_SHRINK"), 3);
+        Assert.InRange(Yaw(run, "Front_Door/Leaf"), -101f, -95f);
+        walk.To(0, 0, 19.4f, Walking);
 
         // Entering the manor: the analytics event and its achievement; the moonlight stays outside.
         walk.To(0, 0, 21.3f, Walking);
@@ -86,23 +153,99 @@ public class ManorWalkthroughTests
         Assert.Equal("Enter_the_Manor", Assert.Single(Analytics.Of(run.World).RecentEvents).Name);
         Assert.False(Any(run, "Moonlight").ActiveSelf);
 
-        // The hall's west door to the corridor, which streams in from the hall's entrance and slams behind.
+        // The hall's west door to the corridor, which streams in from the hall's entrance and slams behind. The
+        // hall wakes as the player comes in: a drone, and the chandelier will swing when passed under.
+        Assert.False(Any(run, "Hall_Chandelier_Zone").ActiveSelf);
         walk.To(0, 0, 22f, Walking);
+        walk.To(0, 0, 23.4f, Walking);
+        Assert.True(run.Get<AudioSource>("Hall_Active_Zone").IsPlaying);
+        Assert.True(Any(run, "Hall_Chandelier_Zone").ActiveSelf);
+        // Crossing to the west door the player faces the back of the hall: the first look at the cellar door
+        // bursts it ajar and its heartbeat stops.
+        Assert.False(Raised(run, "Hall_CellarDoor", "open"));
         walk.To(-5.4f, 0, 22f, Walking);
+        Assert.True(Raised(run, "Hall_CellarDoor", "open"));
+        Assert.True(Gone(run, "Hall_CellarDoor_Hum"));
         Assert.True(Loaded(run, Corridor), "the corridor is not in when the player reaches the hall's west door");
         walk.To(-7.5f, 0, 22f, Walking);
+
+        // Corridor A: a closet door creaks open on a laughing face, and slams again further on.
+        walk.To(-7.5f, 0, 24.2f, Walking);
+        Assert.True(Raised(run, "Corridor_SideDoor_1", "Open"));
+        run.Seconds(0.8f);
+        Assert.True(run.Object("Corridor_Face_1/Lol").ActiveSelf);
+        Assert.True(Raised(run, "Corridor_Face_1/Lol", "lol"));
+        Assert.Equal(new[] { "laugh" }, OneShots(run.Get<AudioSource>("Corridor_Face_1")));
         walk.To(-7.5f, 0, 26.5f);
         walk.Until(() => !IsOpen(run, "Hall_WestDoor"), 10, "the west door slams behind the player");
+        Assert.True(Gone(run, "Corridor_Cobweb"), "the cobweb tears as the player walks through");
+        // A look at the west wall opens the eyes in it.
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+        walk.To(-7.5f, 0, 27.2f, Walking);
+        run.Step(20);
+        Assert.True(run.Object("Corridor_Gaze_1/Eyes").ActiveSelf);
+        Assert.Equal(1, run.World.Log.Count("command to play received"));
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.Identity);
+        walk.To(-7.5f, 0, 27.9f, Walking);
+        Assert.False(Raised(run, "Corridor_SideDoor_1", "Open"));
         walk.To(-7.5f, 0, 29.4f);
         Assert.False(Loaded(run, Library));
+        // The corridor stretches away in three pulls, and a far glow comes on.
+        walk.To(-7.5f, 0, 30.6f, Walking);
+        Assert.True(Raised(run, "Corridor_StretchShell", "C"));
+        Assert.True(run.Object("Corridor_Stretch_Far").ActiveSelf);
+        run.Seconds(3f);
+        Assert.InRange(run.Object("Corridor_StretchShell").Transform.LocalScale.Z, 1.3f, 1.4f);
+        // The pair of doors: the standing one creaks open, then is gone with a slam.
+        walk.To(-7.5f, 0, 32.2f, Walking);
+        Assert.True(Raised(run, "Corridor_DoorPair_Standing", "Open"));
+        run.Seconds(1.2f);
+        Assert.False(Any(run, "Corridor_DoorPair_Standing").ActiveSelf);
+        Assert.True(Gone(run, "Corridor_DoorPair_Zone"));
+        // Walking past the eyes' safety volume plays them again.
+        walk.To(-7.5f, 0, 33f, Walking);
+        Assert.Equal(2, run.World.Log.Count("command to play received"));
         walk.To(-7.5f, 0, 35.5f, Walking);
+        Assert.True(Gone(run, "Corridor_StretchShell"), "the stretched corridor is gone behind the corner");
+
+        // Corridor B: the walls close in, a face screams out of a closet, handprints spread where the player looks.
+        walk.To(-4.4f, 0, 35.5f, Walking);
+        Assert.True(Raised(run, "Corridor_ShrinkShell", "Start"));
+        walk.To(-3.2f, 0, 35.5f, Walking);
+        run.Seconds(0.5f);
+        Assert.True(Raised(run, "Corridor_SideDoor_3", "Open"));
+        Assert.True(Raised(run, "Corridor_Face_3/Scare", "scare"));
+        Assert.Equal(new[] { "scream_sting" }, OneShots(run.Get<AudioSource>("Corridor_Face_3")));
+        Assert.True(run.Object("Corridor_ShrinkShell/Wall_S").Transform.LocalPosition.Z > -1f);
+        walk.To(1f, 0, 35.5f, Walking);
+        Assert.False(Raised(run, "Corridor_SideDoor_3", "Open"));
+        run.Step(20);
+        Assert.True(run.Object("Corridor_Gaze_2/Hands").ActiveSelf);
+        // The rush: the corridor behind goes, the dark comes after the player.
+        Assert.False(Any(run, "Corridor_Rush_Dark").ActiveSelf);
+        walk.To(6.4f, 0, 35.5f, Walking);
+        Assert.True(Gone(run, "CorridorA_Runner") && Gone(run, "Corridor_Candle_2"));
+        Assert.True(run.Object("Corridor_Rush_Dark").ActiveSelf);
+        run.Seconds(1.8f);
+        Assert.True(run.Object("Corridor_Rush_Dark").Transform.Position.X > -3.5f);
         walk.To(10f, 0, 35.5f, Walking);
+        run.Seconds(0.6f);
+        Assert.True(Gone(run, "Corridor_ShrinkShell"));
         Assert.True(Loaded(run, Library), "the library is not in when the player reaches its door");
 
         // The library: the corridor door slams and the corridor streams out; the secret room; back to the hall.
+        Assert.False(Any(run, "Library_Poltergeist").ActiveSelf);
         walk.To(10f, 0, 31.2f, Walking);
         walk.Until(() => !Loaded(run, Corridor), 200, "the corridor streams out behind the player");
         Assert.False(IsOpen(run, "Library_CorridorDoor"));
+        // The poltergeist room wakes: the chess pieces set off when the player comes to their table.
+        Assert.True(run.Object("Library_Poltergeist").ActiveSelf);
+        var piece = run.Get<Vey_waypoint_CHESS>("Library_Poltergeist/Chess_Piece_1");
+        walk.To(8.8f, 0, 31.6f, Walking);
+        Assert.True(piece.Active && run.Get<Vey_waypoint_CHESS>("Library_Poltergeist/Chess_Piece_2").Active);
+        var square = piece.Statue!.Position;
+        run.Seconds(3f);
+        Assert.NotEqual(square, piece.Statue.Position);
         walk.To(13f, 0, 31f);
         walk.To(14.8f, 0, 29.6f, Walking);
         Assert.False(IsOpen(run, "Library_SecretBookcase")); // it waits for the flashlight
@@ -116,7 +259,10 @@ public class ManorWalkthroughTests
         Assert.True(Unlocked(run, "015"));
         walk.To(14.8f, 0, 29.6f);
         walk.To(9f, 0, 29f);
-        walk.To(8f, 0, 26f);
+        Assert.False(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "Active"));
+        walk.To(8f, 0, 26f, Walking);
+        Assert.True(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "Active"), "the chair whirls as the player passes");
+        Assert.True(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "End"), "and stops by the door");
         walk.To(6.8f, 0, 26f, Walking);
         Assert.True(IsOpen(run, "Hall_LibraryDoor"));
         run.Step(100);
@@ -130,10 +276,14 @@ public class ManorWalkthroughTests
             run.Step(2);
         }
         Assert.True(Unlocked(run, "013"));
+        // Under the chandelier it swings and creaks.
+        var swing = run.Get<Manor.Engine.Timeline.TimelinePlayer>("Hall_Chandelier_Zone");
+        Assert.False(swing.IsPlaying);
 
         // The elevator takes the player up; the upper floor's spawn point places them in the car.
         walk.To(0, 0, 31f);
         Assert.True(run.Get<Animator>("Hall_ElevatorGate").GetBool("Open"), "the elevator's gate opens as the player walks up");
+        Assert.True(swing.IsPlaying);
         walk.To(0, 0, 33.3f, Walking);
         Assert.False(run.Get<Animator>("Hall_ElevatorGate").GetBool("Open"), "the gate closes behind the player");
         walk.Until(() => run.Get<Animator>("Hall_Elevator").GetBool("UP"), 100, "the car rises a second later");
