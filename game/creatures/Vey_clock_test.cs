@@ -9,7 +9,7 @@ namespace Manor.Game.Creatures;
 /// A clock hand that ticks: it turns by <see cref="RotationDegrees"/> about its own up axis in about 0.02 s,
 /// then pauses. The flags choose the loops and the pause: none, one loop of 0.98 s (a second hand);
 /// <see cref="secOrTen"/>, 9.98 s; <see cref="minutes"/> alone, 60 s; <see cref="tenminutes"/> adds a second loop
-/// and sets the pause of both to 600 s.
+/// and sets the pause of both to 600 s, so such a hand turns by two ticks every ten minutes.
 /// </summary>
 public class Vey_clock_test : Behaviour
 {
@@ -56,12 +56,14 @@ public class Vey_clock_test : Behaviour
         while (true)
         {
             Log.Info("______________TICK :" + ticks.ToString(CultureInfo.InvariantCulture) + "___time__: " + time.ToString("G7", CultureInfo.InvariantCulture));
-            var from = Transform.LocalRotation;
+            // Each step turns the hand on from where it is, so that the two loops of a ten-minute hand, turning in
+            // the same frames, add up to two whole ticks.
             float angle = 0f;
             while (true)
             {
-                angle = Mathx.MoveTowards(angle, RotationDegrees, TurnRate * Time.DeltaTime);
-                Transform.LocalRotation = from * Mathx.AngleAxis(angle, Vector3.UnitY);
+                float next = Mathx.MoveTowards(angle, RotationDegrees, TurnRate * Time.DeltaTime);
+                Transform.LocalRotation *= Mathx.AngleAxis(next - angle, Vector3.UnitY);
+                angle = next;
                 if (angle == RotationDegrees) break;
                 yield return null;
             }

@@ -13,6 +13,6 @@ public class Vey_door_clock : Behaviour
 
     protected override void Update()
     {
-        if (GM != null && uiTime != null) uiTime.Text = GM.clocks;
+        if (GM != null && uiTime != null) uiTime.SetText(GM.ClockChars); // the characters of GM's clocks, copied without a string
     }
 }
