@@ -35,7 +35,7 @@ public sealed partial class SceneManager
         public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
         public readonly List<SceneOperation> Ops = new();
-        public int Next;
+        public int Next, AddedNext;
         public AssetSweep(List<Component> components) => Components = components;
     }
 
@@ -73,11 +73,16 @@ public sealed partial class SceneManager
         }
         foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
         if (s.Next < s.Components.Count) return;
-        // The components made since the scan began (the world listed them as they were added; all in this last
-        // slice, so that a game adding components every frame cannot keep the scan from ending), then what was
-        // used meanwhile.
-        foreach (var c in s.Added)
+        // The components made since the scan began (the world lists them as they are added), in slices too, so
+        // that a room streamed in while the scan runs does not land in one frame. A game that keeps adding more
+        // than the scan can catch up with gets one unbounded pass once the list has grown past the scan's own size.
+        bool catchUp = unbounded || s.Added.Count > 4 * Math.Max(64, s.Components.Count);
+        while (s.AddedNext < s.Added.Count)
+        {
+            var c = s.Added[s.AddedNext++];
             if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+            if (!catchUp && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) return;
+        }
         if (World.ComponentsAddedLog == s.Added) World.ComponentsAddedLog = null;
         sweep = null;
         FinishSweep(s);
