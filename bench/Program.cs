@@ -22,12 +22,14 @@ public static class Program
             Environment.ExitCode = Budgets.BudgetRun.Run(args, b);
             return;
         }
-        // --record-gauntlet <folder>: record a whole gauntlet run for a replay in the window.
+        // --record-gauntlet <folder> [--stop-z Z]: record a gauntlet run (whole, or to z = Z) for a replay in the window.
         i = Array.IndexOf(args, "--record-gauntlet");
         if (i >= 0)
         {
             var folder = i + 1 < args.Length ? args[i + 1] : Path.Combine(Path.GetTempPath(), "vey-manor-run");
-            Environment.ExitCode = Tools.GauntletRunRecording.Run(folder, Console.Out, Console.Error);
+            int s = Array.IndexOf(args, "--stop-z");
+            float? stopZ = s >= 0 && s + 1 < args.Length && float.TryParse(args[s + 1], System.Globalization.CultureInfo.InvariantCulture, out var z) ? z : null;
+            Environment.ExitCode = Tools.GauntletRunRecording.Run(folder, Console.Out, Console.Error, stopZ);
             return;
         }
         // --fuzz [--cases N] [--seed S] [--reader R]: the readers' fuzz harness at 10,000 cases a reader.

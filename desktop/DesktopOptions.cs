@@ -36,6 +36,7 @@ public sealed class DesktopOptions
     public bool WritePlan { get; private set; }
     /// <summary>A named spawn point of the story to start at (with --scene 3).</summary>
     public string? Spawn { get; private set; }
+    public bool OverwriteMyBoardEntry { get; private set; }
     public bool ListMics { get; private set; }
     /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
     public Uri? StoreUrl { get; private set; }
@@ -70,7 +71,8 @@ public sealed class DesktopOptions
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
             .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit")
             .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
-            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit");
+            .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit")
+            .Flag("--overwrite-my-board-entry", "maintenance: replace your own entry on the online board \"Gtest\" with 06:40:00 (400000 ms), whatever it held, then exit (nothing in the game leads to this)");
 
     public static string Usage => Declare().Help();
 
@@ -113,6 +115,7 @@ public sealed class DesktopOptions
         o.WritePlan = a.Has("--write-plan");
         o.Spawn = NonEmpty(o, "--spawn", a.GetText("--spawn"));
         o.ListMics = a.Has("--list-mics");
+        o.OverwriteMyBoardEntry = a.Has("--overwrite-my-board-entry");
         if (a.GetText("--store") is { } store)
         {
             if (StoreAddress.Parse(store, out var uri) is { } why) o.Error ??= $"option '--store': {why}";
@@ -127,6 +130,8 @@ public sealed class DesktopOptions
         else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
         else if (o.Spawn != null && o.Scene != 3) o.Error = "--spawn names a place in the story: give --scene 3 with it";
+        else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
+            o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;

@@ -40,6 +40,7 @@ public static class Program
                 stderr.WriteLine($"error: the data folder '{data}' cannot be used: {problem}");
                 return 2;
             }
+            if (o.OverwriteMyBoardEntry) return BoardMaintenance.Run(o, data, stdout, stderr);
             if (o.Headless) return Headless(o, data, stdout, stderr);
             // Nothing native is touched before these checks: without a display the window library would abort.
             if (!DisplayCheck.HasDisplay())

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Manor.Engine.Scenes;
 
 namespace Manor.Bench.Budgets;
@@ -8,16 +9,41 @@ namespace Manor.Bench.Budgets;
 /// The main-thread work streaming adds to a frame, timed around that work itself (the scene manager's own timer:
 /// taking a parsed file over, build slices, waking the built scene, unloads, the unused-asset sweep's slices), over
 /// the whole night's walk through the real manor with real-time loading at the streaming volumes' low priority.
-/// The worst frame's streaming work stays within 2 ms (15% of a 72 Hz frame). The whole-frame ratio (worst
-/// streaming frame against the median frame) is printed as a second figure.
+/// The worst frame's streaming work stays within 2 ms (15% of a 72 Hz frame). On Linux the work is timed by the
+/// main thread's own processor time (a shared, overloaded machine otherwise charges it with the time the thread
+/// was not running); <c>--wall</c> times it by the wall clock. The whole-frame ratio (worst streaming frame against
+/// the median frame, wall clock) is printed as a second figure.
 /// </summary>
 public static class ManorStreamingBudget
 {
     const double BudgetMs = 2.0;
 
+    [StructLayout(LayoutKind.Sequential)]
+    struct Timespec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec time);
+
+    const int ThreadCpuClock = 3;
+
+    /// <summary>The calling thread's processor time in stopwatch ticks.</summary>
+    static long ThreadCpuTicks()
+    {
+        ClockGetTime(ThreadCpuClock, out var t);
+        return (long)((t.Seconds * 1_000_000_000.0 + t.Nanoseconds) * Stopwatch.Frequency / 1e9);
+    }
+
+    static bool CpuClockWorks()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     public static int Run(string[] args)
     {
         int walks = BudgetRun.IntOption(args, "--walks", 3);
+        bool cpu = !args.Contains("--wall") && CpuClockWorks();
         var worstByKind = new double[5];
         string[] kinds = { "parse hand-off", "build slices", "wake-up", "unload", "asset-release slices" };
         double worst = 0;
@@ -35,6 +61,7 @@ public static class ManorStreamingBudget
             using var game = new BudgetGame(deterministic: false);
             game.Load(3);
             var scenes = game.Host.Scenes;
+            if (cpu) scenes.CostClock = ThreadCpuTicks;
             var sw = new Stopwatch();
             bool measure = w > 0;
             int frameNo = 0, busySince = -1;
@@ -76,7 +103,8 @@ public static class ManorStreamingBudget
         }
         bool ok = worst <= BudgetMs && reached;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"manor streaming: the whole night walked {walks} times at {ManorWalk.Pace.ToString(inv)} m/s with real-time loading ({frames} frames, {streamingFrames.Count} with streaming work)");
+        Console.WriteLine($"manor streaming: the whole night walked {walks} times at {ManorWalk.Pace.ToString(inv)} m/s with real-time loading ({frames} frames, {streamingFrames.Count} with streaming work; " +
+                          $"work timed by {(cpu ? "the main thread's processor time" : "the wall clock")})");
         Console.WriteLine($"  worst frame's streaming work {BudgetRun.Ms(worst)} (budget {BudgetRun.Ms(BudgetMs)}): {BudgetRun.Verdict(ok)}" + (reached ? "" : "; the walk did NOT reach the menu"));
         Console.WriteLine($"    that frame: hand-off {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.HandOff))}, build {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Build))}, " +
                           $"wake-up {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.WakeUp))}, unload {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Unload))}, sweep {BudgetRun.Ms(StreamingCost.Milliseconds(worstCost.Sweep))}");

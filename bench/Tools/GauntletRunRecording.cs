@@ -14,8 +14,9 @@ namespace Manor.Bench.Tools;
 /// <code>dotnet run -c Release --project bench -- --record-gauntlet OUT_DIR</code>
 /// writes OUT_DIR/run.vmir and OUT_DIR/scream.wav, then prints the replay command. The run goes through the
 /// program's own headless session (scene 6, seed 0, --mic-file, --record), with scripted controllers in place of
-/// the keyboard: it waits at the gate, holds the stick forward down the whole course until the finish stops it,
-/// then stands still while the result screen turns its drums. The microphone file is silent but
+/// the keyboard: it waits at the gate, runs down the whole course dodging the obstacles (<see cref="CourseAutopilot"/>)
+/// until the finish stops it, then stands still while the result screen turns its drums. With
+/// <c>--stop-z Z</c> the recording ends instead as the player passes z = Z on the course (an obstacle mid-fire). The microphone file is silent but
 /// for a scream that starts <see cref="ScreamLead"/> before the end scare shows (found by a first, silent
 /// run) and lasts <see cref="ScreamSeconds"/>.
 /// </summary>
@@ -30,16 +31,16 @@ public static class GauntletRunRecording
     public const float ResultSeconds = 14f;
     const int WavRate = 16000;
 
-    public static int Run(string outDir, TextWriter stdout, TextWriter stderr)
+    public static int Run(string outDir, TextWriter stdout, TextWriter stderr, float? stopZ = null)
     {
         Directory.CreateDirectory(outDir);
         string wav = Path.Combine(outDir, "scream.wav"), vmir = Path.Combine(outDir, "run.vmir");
         // A first, silent run finds when the end scare shows; the recorded run screams from then on.
         WriteScream(wav, null);
-        var probe = RunOnce(wav, null, Path.Combine(outDir, "probe-data"), stderr);
+        var probe = RunOnce(wav, null, Path.Combine(outDir, "probe-data"), stderr, null);
         if (probe == null) return 1;
-        WriteScream(wav, Math.Max(0f, probe.Value.scare - ScreamLead));
-        var run = RunOnce(wav, vmir, Path.Combine(outDir, "record-data"), stderr);
+        WriteScream(wav, float.IsNaN(probe.Value.scare) ? null : Math.Max(0f, probe.Value.scare - ScreamLead));
+        var run = RunOnce(wav, vmir, Path.Combine(outDir, "record-data"), stderr, stopZ);
         if (run == null) return 1;
         var (frames, scare, runTime, scream, loud) = run.Value;
         stdout.WriteLine(FormattableString.Invariant(
@@ -51,7 +52,7 @@ public static class GauntletRunRecording
     }
 
     /// <summary>One run through the program's headless session; null (with a message) when it goes wrong.</summary>
-    static (int frames, float scare, float runTime, float scream, float loud)? RunOnce(string wav, string? record, string data, TextWriter stderr)
+    static (int frames, float scare, float runTime, float scream, float loud)? RunOnce(string wav, string? record, string data, TextWriter stderr, float? stopZ)
     {
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         var args = new List<string> { "--headless", "--scene", Scene.ToString(CultureInfo.InvariantCulture), "--mic-file", wav, "--data-dir", data };
@@ -81,17 +82,30 @@ public static class GauntletRunRecording
         if (gate == null || manager == null) { stderr.WriteLine($"error: scene {Scene} has no run gate or run manager"); return null; }
         if (!Until(() => gate.canwalk, 20f)) { stderr.WriteLine("error: the start gate never released the run"); return null; }
 
-        // Down the course with the stick forward until the finish closes the gate again.
-        input.SetThumbstick(ControllerSide.Left, new Vector2(0, 1));
+        // Down the course, dodging, until the finish closes the gate again (or the stop point is passed).
+        var pilot = new CourseAutopilot(world);
+        var rig = session.Xr.Rig!.Transform;
         bool started = false;
-        if (!Until(() => (started |= manager.gauntlet_metrics) && !gate.canwalk, 400f))
+        for (int i = 0; i < 900 * perSecond; i++)
+        {
+            if ((started |= manager.gauntlet_metrics) && !gate.canwalk) break;
+            if (stopZ is { } z && rig.Position.Z <= z)
+            {
+                var p = world.GetModule<Manor.Engine.Platform.Preferences>();
+                return (world.Time.FrameCount, scare, manager.myTime, manager.screams, p.GetFloat("loudnesssave"));
+            }
+            input.SetThumbstick(ControllerSide.Left, pilot.Stick(rig.Position));
+            session.StepHeadless();
+            if (float.IsNaN(scare) && doll != null && !doll.firstime) scare = world.Time.Time;
+        }
+        if (!(started && !gate.canwalk))
         {
             stderr.WriteLine($"error: the run did not reach the finish (rig at {session.Xr.Rig?.Transform.Position})");
             return null;
         }
         input.SetThumbstick(ControllerSide.Left, Vector2.Zero);
         Until(() => false, ResultSeconds);
-        if (float.IsNaN(scare)) { stderr.WriteLine("error: the run passed the end scare without setting it off"); return null; }
+        if (float.IsNaN(scare) && stopZ == null) { stderr.WriteLine("error: the run passed the end scare without setting it off"); return null; }
         var prefs = world.GetModule<Manor.Engine.Platform.Preferences>();
         return (world.Time.FrameCount, scare, prefs.GetFloat("Playtime"), prefs.GetFloat("Screamtime"), prefs.GetFloat("loudnesssave"));
     }
@@ -99,7 +113,7 @@ public static class GauntletRunRecording
     /// <summary>Silence, then a wavering cry (a mean level of about 25 on the game's scale), then silence.</summary>
     static void WriteScream(string path, float? start)
     {
-        const float Length = 400f; // longer than any run, so the file never loops into a second scream
+        const float Length = 600f; // longer than any run, so the file never loops into a second scream
         var s = new float[(int)(Length * WavRate)];
         float at = start ?? Length;
         int a = Math.Min(s.Length, (int)(at * WavRate)), b = Math.Min(s.Length, (int)((at + ScreamSeconds) * WavRate));

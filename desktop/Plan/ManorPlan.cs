@@ -203,19 +203,19 @@ internal static class ManorPlan
         o.Add(Obj("StartupLoader", comps: new[] { Comp("Vey_Start_Load_Async") }));
         o.Add(Obj("PauseTime", comps: new[] { Comp("PAUSE_TIME") }));
         o.Add(Obj("Play_Timer", comps: new[] { Comp("Achievement_by_Time", ("play30min", "achievements/Horror_Junkie"), ("play60min", "achievements/TimeWaster")) }));
-        o.Add(Obj("Loading_Sign", new[] { 0.0, 1.6, 1.5 }, comps: new[] { Comp("LOAD_FACING", ("centercamera", "OVRPlayerController/TrackingSpace/CenterEyeAnchor")) },
+        o.Add(Obj("Loading_Sign", new[] { 0.0, 1.6, 1.5 }, comps: new[] { Comp("LOAD_FACING", ("centercamera", "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor")) },
             children: new[] { Obj("Text", scale: new[] { 0.003, 0.003, 0.003 }, comps: new[] {
                 Comp("TextLabel", ("Text", "Vey Manor"), ("FontSize", 60), ("Alignment", "MiddleCenter"), ("Color", V(0.8, 0.75, 0.7, 1))),
                 Comp("RectSize", ("Width", 700), ("Height", 100)) }) }));
-        o.Add(Trigger("Dev_Teleport", 26, 1, -8, 0.8, 2, 0.8, Comp("test_menu_teleport", ("ovrplayer", "OVRPlayerController"), ("pointA", "Dev_Point_A"), ("pointB", "Dev_Point_B"))));
+        o.Add(Trigger("Dev_Teleport", 26, 1, -8, 0.8, 2, 0.8, Comp("test_menu_teleport", ("ovrplayer", "KinoraPlayerController/OVRPlayerController"), ("pointA", "Dev_Point_A"), ("pointB", "Dev_Point_B"))));
         o.Add(Anchor("Dev_Point_A", 0, 0, -4));
         o.Add(Anchor("Dev_Point_B", 0, 0, 22.5));
         o.Add(Parsed("""{ "prefab": "PlayerRig", "position": [0, 0, -4] }"""));
         o.Add(Parsed("""
             { "prefab": "PauseMenu", "overrides": [ { "path": "", "components": [ { "type": "menu_raycast", "fields": {
-              "pointer": "OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer",
-              "pointerOrigin": "OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
-              "Forwardirection": "OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
+              "pointer": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer",
+              "pointerOrigin": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
+              "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);

@@ -237,6 +237,13 @@ public sealed partial class SceneManager : EngineModule
     /// </summary>
     public StreamingCost LastFrameCost => lastCost;
 
+    /// <summary>
+    /// The clock <see cref="LastFrameCost"/> is read with, in <see cref="System.Diagnostics.Stopwatch"/> ticks:
+    /// wall time by default; a budget run on a busy machine may give the thread's own processor time instead, so
+    /// that the work is not charged with the time the thread was not running.
+    /// </summary>
+    public Func<long> CostClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
     StreamingCost cost, lastCost;
 
     protected internal override void EndFrame()
@@ -244,30 +251,30 @@ public sealed partial class SceneManager : EngineModule
         cost = default;
         if (pendingSingle != null)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long t0 = CostClock();
             var req = pendingSingle;
             pendingSingle = null;
             RunSync(req);
-            cost.SingleLoad = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            cost.SingleLoad = CostClock() - t0;
         }
         if (unloads.Count > 0)
         {
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long t1 = CostClock();
             ProcessUnloads();
-            cost.Unload = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+            cost.Unload = CostClock() - t1;
         }
         if (jobs.Count > 0)
         {
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long t2 = CostClock();
             AdvanceJobs();
             // AdvanceJobs times its hand-off and wake-up itself; the rest of its time is building.
-            cost.Build = Math.Max(0, System.Diagnostics.Stopwatch.GetTimestamp() - t2 - cost.HandOff - cost.WakeUp);
+            cost.Build = Math.Max(0, CostClock() - t2 - cost.HandOff - cost.WakeUp);
         }
         if (sweep != null)
         {
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long t3 = CostClock();
             AdvanceSweep();
-            cost.Sweep = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+            cost.Sweep = CostClock() - t3;
         }
         lastCost = cost;
     }
@@ -315,12 +322,12 @@ public sealed partial class SceneManager : EngineModule
                     return;
                 }
             }
-            long h0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long h0 = CostClock();
             var parsed = task.IsCompletedSuccessfully ? task.Result : ParsedScene.Failed(job.Entry, task.Exception?.GetBaseException().Message ?? "cancelled");
             World.Assets.AddPrepared(parsed.Assets);
             job.Builder = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
             job.Op.Progress = 0.05f;
-            cost.HandOff += System.Diagnostics.Stopwatch.GetTimestamp() - h0;
+            cost.HandOff += CostClock() - h0;
         }
         var b = job.Builder;
         if (!b.IsFinished)
@@ -351,9 +358,9 @@ public sealed partial class SceneManager : EngineModule
         job.Op.Progress = 0.9f;
         if (!job.Op.AllowSceneActivation) return;
         jobs.RemoveAt(0);
-        long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long w0 = CostClock();
         Activate(job.Entry, b, job.Op);
-        cost.WakeUp += System.Diagnostics.Stopwatch.GetTimestamp() - w0;
+        cost.WakeUp += CostClock() - w0;
     }
 
     sealed record SingleRequest(BuildEntry? Entry, string What, SceneOperation Op, bool Fallback);

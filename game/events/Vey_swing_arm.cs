@@ -8,6 +8,9 @@ namespace Manor.Game.Events;
 /// Turns vigorous arm swinging into extra running time: every frame it measures how far the two hands moved,
 /// less the rig's own movement, and a strong swing adds to the running time of the gauntlet acceleration, which
 /// then reads its curve further along. Nothing is added in the first second after a scene load.
+/// The thresholds and the gain are tuned for 72 frames a second: the measure is scaled to what a 72 Hz frame
+/// would see, and each frame adds its share of a 72 Hz frame's time, so the same swing gives the same
+/// <see cref="DataSpeed"/> and the same speed-up at any frame rate.
 /// </summary>
 public class Vey_swing_arm : Behaviour
 {
@@ -15,6 +18,8 @@ public class Vey_swing_arm : Behaviour
     public const float Stillness = 0.01f;
     public const float StillSeconds = 0.3f;
     public const float GraceSeconds = 1f;
+    /// <summary>The frame time the thresholds and the gain are tuned for (72 frames a second).</summary>
+    public const float TunedFrame = 1f / 72f;
 
     public GameObject LeftHand, RightHand;
     public Vector3 PositionPreviousFrameLeftHand, PositionPreviousFrameRighttHand;
@@ -50,10 +55,13 @@ public class Vey_swing_arm : Behaviour
         if (Time.TimeSinceSceneLoad > GraceSeconds)
         {
             float dt = Time.DeltaTime;
-            DataSpeed = Handspeed * Speed * dt;
-            if (DataSpeed >= StrongSwing)
+            // k frames of this length make one tuned frame: the hands move k times as far in a tuned frame, and
+            // each of these frames is 1/k of one. At 72 Hz k is exactly 1 and this is Handspeed x Speed x dt.
+            float k = dt > 0f ? TunedFrame / dt : 0f;
+            DataSpeed = Handspeed * Speed * dt * k * k;
+            if (DataSpeed >= StrongSwing && k > 0f)
             {
-                Vey_Acelleration.mytime += DataSpeed;
+                Vey_Acelleration.mytime += DataSpeed / k;
                 swingTime = 0f;
             }
             if (DataSpeed <= Stillness)

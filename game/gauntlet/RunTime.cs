@@ -11,13 +11,35 @@ public static class RunTime
     /// <summary>
     /// Whole minutes, whole seconds and whole hundredths of t. Each part is truncated before it is written, so a
     /// clock never shows 60 seconds or 100 hundredths (59.7 s is 00:59:70). Negative and non-finite times read 0.
+    /// The parts come from the whole milliseconds the online boards store, so a run reads the same on the local
+    /// board and online.
     /// </summary>
-    public static (int minutes, int seconds, int hundredths) Parts(float t)
+    public static (int minutes, int seconds, int hundredths) Parts(float t) => Parts(WholeMilliseconds(t));
+
+    /// <summary>Minutes, seconds and hundredths of a whole number of milliseconds, by integer division.</summary>
+    public static (int minutes, int seconds, int hundredths) Parts(long milliseconds)
     {
-        if (!float.IsFinite(t) || t <= 0f) return (0, 0, 0);
-        // Work in whole hundredths so that float noise (0.29 * 100 = 28.999...) cannot lose a hundredth.
-        long total = (long)Math.Floor(t * 100.0 + 1e-4);
-        return ((int)(total / 6000), (int)(total / 100 % 60), (int)(total % 100));
+        if (milliseconds <= 0) return (0, 0, 0);
+        long minutes = Math.Min(milliseconds / 60000, int.MaxValue);
+        return ((int)minutes, (int)(milliseconds / 1000 % 60), (int)(milliseconds / 10 % 100));
+    }
+
+    /// <summary>
+    /// Whole milliseconds of a run time as the online boards store it: t × 1000, truncated, where t is the time as
+    /// its shortest decimal form reads (83.4567 s is 83456, 65.2 s is 65200, 16.05 s is 16050). Truncating the
+    /// binary float instead would lose a millisecond, and so a hundredth, for times such as 16.05 s, whose float
+    /// lies just below the decimal. Negative and non-finite times are 0; a time too long for the count is capped.
+    /// Allocates nothing (the run clock uses it every frame).
+    /// </summary>
+    public static long WholeMilliseconds(float t)
+    {
+        if (!float.IsFinite(t) || t <= 0f) return 0;
+        if (t >= 1e15f) return (long)Math.Min(t * 1000.0, 9e18);
+        Span<char> b = stackalloc char[MaxClockLength];
+        if (t.TryFormat(b, out int n, "R", CultureInfo.InvariantCulture)
+            && decimal.TryParse(b[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d))
+            return (long)decimal.Truncate(d * 1000m);
+        return (long)(t * 1000.0);
     }
 
     /// <summary>Writes "mm:ss:hh" (the run clock and the local board's rows) into dest; returns the characters written.</summary>
@@ -56,6 +78,19 @@ public static class RunTime
     {
         Span<char> b = stackalloc char[MaxClockLength];
         return new string(b[..WriteMinutesSecondsHundredths(b, t)]);
+    }
+
+    /// <summary>"mm:ss:hh" of whole milliseconds (the online boards' rows).</summary>
+    public static string MillisecondsClock(long milliseconds)
+    {
+        var (m, s, h) = Parts(milliseconds);
+        Span<char> b = stackalloc char[MaxClockLength];
+        int n = Two(b, m);
+        b[n++] = ':';
+        n += Two(b[n..], s);
+        b[n++] = ':';
+        n += Two(b[n..], h);
+        return new string(b[..n]);
     }
 
     /// <summary>"mm:ss", the result screen's time and scream read-outs.</summary>

@@ -9,7 +9,7 @@ namespace Manor.Game.Gauntlet;
 /// <summary>
 /// The three best run times kept in the preference store ("PPLapA" to "PPLapC", ascending, 5940 s for an empty
 /// slot). <see cref="SortLocalBoard"/> merges the finished run ("Playtime") in, shows the rows with a marker on the
-/// row the run took, and submits the best time online. A run is merged once per scene load: a second call only
+/// row the run took, and submits the best time online (in a competition, the run's own time). A run is merged once per scene load: a second call only
 /// shows the board again, so a repeated result computation cannot push a real record off it.
 /// </summary>
 public class Vey_Gauntlet_Local_Leader_board : Behaviour
@@ -100,7 +100,14 @@ public class Vey_Gauntlet_Local_Leader_board : Behaviour
         if (LastLap == LapC) ShowMarker(uiImageC);
         if (globalScoretime != null)
         {
-            globalScoretime.Score = LapA;
+            // The ordinary board takes the best time on this headset. A competition board takes only times run
+            // in the competition: this scene's run, never a best from ordinary play.
+            if (globalScoretime.IsCompetition)
+            {
+                if (!merged) return;
+                globalScoretime.Score = LastLap;
+            }
+            else globalScoretime.Score = LapA;
             globalScoretime.SubmitScore(globalScoretime.leaderboardname, globalScoretime.Score);
         }
     }

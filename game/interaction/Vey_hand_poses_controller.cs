@@ -52,8 +52,9 @@ public class Vey_hand_poses_controller : Behaviour
     /// <summary>Clears the poses of the hand that grabbed last.</summary>
     public void FreeHand()
     {
-        if (myhandanimator == null) return;
-        Clear(myhandanimator == Lhandanimator ? Lhandanimator : Rhandanimator);
+        // Before any grab there is no last hand: that counts as the right one.
+        bool left = myhandanimator != null && myhandanimator == Lhandanimator;
+        Clear(left ? Lhandanimator : Rhandanimator);
     }
 
     /// <summary>Clears the poses of both hands.</summary>

@@ -1,12 +1,14 @@
 using Manor.Engine;
 using Manor.Engine.Rendering;
+using Manor.Engine.Scenes;
 using Manor.Engine.Xr;
 
 namespace Manor.Game.Platform;
 
 /// <summary>
 /// Detects the headset once per run (it survives scene loads), sets the quality level for it, and carries the
-/// gauntlet competition flag that deep links set.
+/// gauntlet competition flag that deep links set. The competition ends when the main menu loads: from there
+/// every gauntlet run is ordinary again until another deep link starts one.
 /// </summary>
 public class Quests_Manager : Behaviour
 {
@@ -19,7 +21,22 @@ public class Quests_Manager : Behaviour
     public bool Debugmode;
     public bool debugQuest2;
 
-    protected override void Awake() => World.DontDestroyOnLoad(GameObject);
+    public const int MainMenuBuildIndex = 1;
+
+    protected override void Awake()
+    {
+        World.DontDestroyOnLoad(GameObject);
+        World.GetModule<SceneManager>().SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy() => World.GetModule<SceneManager>().SceneLoaded -= OnSceneLoaded;
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.BuildIndex != MainMenuBuildIndex || !Competition) return;
+        Competition = false;
+        Log.Info("Competition ended: back at the main menu");
+    }
 
     protected override void Start()
     {

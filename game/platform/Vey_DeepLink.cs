@@ -1,5 +1,6 @@
 using System.Text;
 using Manor.Engine;
+using Manor.Engine.Audio;
 using Manor.Engine.Platform;
 using Manor.Engine.Scenes;
 
@@ -91,7 +92,6 @@ public class Vey_DeepLink : Behaviour
         if (details.LaunchType != LaunchType.Deeplink) return;
         Log.Info("Deep Link API" + ForLog(destination));
 
-        var scenes = World.GetModule<SceneManager>();
         if (string.Equals(destination, GauntletCompetitionDestination, StringComparison.Ordinal))
         {
             Log.Info("Get Launched to Gauntlet");
@@ -106,7 +106,7 @@ public class Vey_DeepLink : Behaviour
                 options.DestinationApiName = TheGauntletDestination;
                 SetCompetition(false);
             }
-            scenes.LoadScene(theGauntlet, LoadSceneMode.Single);
+            Load(theGauntlet);
         }
         else if (string.Equals(destination, TheGauntletDestination, StringComparison.Ordinal))
         {
@@ -115,23 +115,34 @@ public class Vey_DeepLink : Behaviour
                 options.DestinationApiName = TheGauntletDestination;
                 Log.Info("Get Launched to Gauntlet Competition Based on Event Messages");
                 SetCompetition(false);
-                scenes.LoadScene(theGauntlet, LoadSceneMode.Single);
+                Load(theGauntlet);
             }
             else if (string.Equals(message, CompetitionMessage, StringComparison.Ordinal))
             {
                 options.DestinationApiName = GauntletCompetitionDestination;
                 Log.Info("Get Launched to Gauntlet Competition Based on Event Messages");
                 SetCompetition(true);
-                scenes.LoadScene(theGauntlet, LoadSceneMode.Single);
+                Load(theGauntlet);
             }
         }
         else if (string.Equals(destination, TheDarknessDestination, StringComparison.Ordinal))
         {
             options.DestinationApiName = TheDarknessDestination;
-            scenes.LoadScene(thedarkness, LoadSceneMode.Single);
+            Load(thedarkness);
         }
         store.SetRichPresence(options);
         Log.Info(" Set Rich Presence   ");
+    }
+
+    /// <summary>
+    /// Loads the target scene and lets time and sound run again: a link can arrive while the pause menu has them
+    /// stopped, and the new scene starts with its pause menu closed.
+    /// </summary>
+    void Load(int buildIndex)
+    {
+        World.GetModule<SceneManager>().LoadScene(buildIndex, LoadSceneMode.Single);
+        Time.TimeScale = 1f;
+        World.GetModule<AudioSystem>().Pause = false;
     }
 
     void SetCompetition(bool on)

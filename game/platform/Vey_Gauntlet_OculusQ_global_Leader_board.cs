@@ -49,8 +49,11 @@ public class Vey_Gauntlet_OculusQ_global_Leader_board : Behaviour
         }
     }
 
-    /// <summary>Whole milliseconds of a run time, truncated, computed in float arithmetic (83.4567 s is 83456).</summary>
-    public static long ToMilliseconds(float seconds) => (long)(seconds * 1000f);
+    /// <summary>True when this scene's runs go to the competition board.</summary>
+    public bool IsCompetition => leaderboardname.Length > 0 && leaderboardname == competitionleaderboard && competitionleaderboard != normalleaderboard;
+
+    /// <summary>Whole milliseconds of a run time, truncated (83.4567 s is 83456); see <see cref="RunTime.WholeMilliseconds"/>.</summary>
+    public static long ToMilliseconds(float seconds) => RunTime.WholeMilliseconds(seconds);
 
     /// <summary>
     /// A run time that can go on the board: positive, finite and not the local board's empty-slot time
@@ -129,7 +132,7 @@ public class Vey_Gauntlet_OculusQ_global_Leader_board : Behaviour
             {
                 var e = entries[i];
                 SetChild(row, 0, e.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", plain: false);
-                SetChild(row, 1, RunTime.MinutesSecondsHundredths(e.Score / 1000f), plain: false);
+                SetChild(row, 1, RunTime.MillisecondsClock(e.Score), plain: false);
                 SetChild(row, 2, e.User?.Name ?? "", plain: true);
             }
             else

@@ -1,5 +1,6 @@
 using Manor.Desktop;
 using Manor.Tests.Engine.Scenes;
+using Manor.Engine.Scenes;
 
 namespace Manor.Tests.Desktop;
 
@@ -113,5 +114,55 @@ public class HeadlessProgramTests
         Assert.Contains("scenes/gone.json: the scene file does not exist", stdout);
         Assert.Single(stdout.Split('\n'), l => l.Contains("prefabs/lamp.json:2")); // reported once, not per use
         Assert.Contains("content check: 3 scenes, 1 prefabs, 5 errors", stdout);
+    }
+}
+
+public class BoardMaintenanceTests
+{
+    [Fact]
+    public void OverwriteOption_ReplacesThePlayersOwnEntry_FromAScene_NothingInTheGameLoads()
+    {
+        using var folder = new Manor.Tests.Engine.Platform.TempDataFolder();
+        using (var w = folder.NewWorld())
+        {
+            var local = Manor.Engine.Platform.StoreService.Of(w).LocalBackend!;
+            local.WriteLeaderboardEntry("Gtest", 150000, false); // a real run, better than the maintenance value
+        }
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Manor.Desktop.Program.Run(new[] { "--overwrite-my-board-entry", "--data-dir", folder.Path }, o, e);
+        Assert.True(code == 0, e.ToString());
+        Assert.Equal("", e.ToString());
+        Assert.Matches("^board maintenance: your entry on \"Gtest\" is now 06:40:00 \\(400000 ms\\), rank 1\r?\n$", o.ToString());
+        using (var w = folder.NewWorld())
+            Assert.Equal(400000L, Manor.Engine.Platform.StoreService.Of(w).LocalBackend!.GetLeaderboardEntriesAfterRank("Gtest", 3, 0).Data.Single().Score);
+    }
+
+    [Fact]
+    public void MaintenanceScene_IsOutsideTheBuildList_AndNoSceneNamesIt()
+    {
+        var content = SceneKit.ShippedContent;
+        var list = BuildList.Load(content);
+        Assert.Null(list.Find("tools/overwrite_board_entry.json"));
+        Assert.DoesNotContain(list.Entries, entry => entry.Index == 1000);
+        foreach (var file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories))
+        {
+            if (file.EndsWith("overwrite_board_entry.json", StringComparison.Ordinal)) continue;
+            string text = File.ReadAllText(file);
+            Assert.DoesNotContain("Overwrite_leaderboard_entrie", text);
+            Assert.DoesNotContain("overwrite_board_entry", text);
+        }
+    }
+
+    [Theory]
+    [InlineData("--scene", "6")]
+    [InlineData("--headless")]
+    [InlineData("--deeplink", "TheGauntlet:Normal")]
+    public void OverwriteOption_RunsAlone(params string[] extra)
+    {
+        var e = new StringWriter();
+        int code = Manor.Desktop.Program.Run(new[] { "--overwrite-my-board-entry" }.Concat(extra).ToArray(), new StringWriter(), e);
+        Assert.Equal(2, code);
+        Assert.Contains("--overwrite-my-board-entry runs alone", e.ToString());
     }
 }

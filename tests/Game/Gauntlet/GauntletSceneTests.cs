@@ -58,15 +58,20 @@ public class GauntletSceneTests
         WalkTo(s, -2.5f);
         Assert.True(s.StepUntil(() => Manager(s).gauntlet_metrics, 64 * 5));
         int startFrame = s.World.Time.FrameCount;
-        WalkTo(s, -33f);
+        // past the tables in front of the first door, with the key carried ahead inside the door's sensor
+        float door = s.Object("Door_1").Transform.Position.Z, finish = s.Object("FinishEnd").Transform.Position.Z;
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, door + 4f);
+        WalkTo(s, door + 2f);
         float open = s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y;
         Assert.True(open > 200f && open < 300f, $"the first door should have opened for the key ahead ({open})");
-        WalkTo(s, -45f);
+        WalkTo(s, door - 4f);
         Assert.True(s.Object("Door_1/Hinge").Transform.LocalEulerAngles.Y < 1f, "the first door should have slammed behind");
-        WalkTo(s, -97f);
+        // past the last room, then down the end stretch
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish + 17f);
+        WalkTo(s, finish + 2f);
         // hold still until the clock shows the run's length, then step onto the finish
         Assert.True(s.StepUntil(() => Manager(s).myTime >= runSeconds, 64 * 200));
-        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, finish);
         s.Step();
         Assert.False(Manager(s).gauntlet_metrics);
         int measured = s.World.Time.FrameCount - startFrame; // from the frame that crossed "Start" to the one before "FinishEnd"
@@ -121,7 +126,7 @@ public class GauntletSceneTests
         s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -3);
         s.Seconds(20f);
         Assert.Equal(Manager(s).RND, Manager(s).screams); // it never grows during the run
-        s.Xr.Rig!.Transform.Position = new Vector3(0, 0, -99);
+        s.Xr.Rig!.Transform.Position = s.Object("FinishEnd").Transform.Position with { Y = 0 };
         s.Seconds(8f);
         float scream = s.Prefs.GetFloat("Screamtime");
         Assert.InRange(scream, 2f, 11f);
@@ -139,5 +144,69 @@ public class GauntletSceneTests
         s.World.GetModule<Manor.Engine.Scenes.SceneManager>().LoadSceneNow(6);
         s.Step(2);
         Assert.Equal("Gcompetition", s.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>().leaderboardname);
+    }
+
+    /// <summary>A finished run of the given length, as the result sequence merges it.</summary>
+    static void Finish(ScenePlay s, float seconds)
+    {
+        s.Prefs.SetFloat("Playtime", seconds);
+        s.The<Vey_Gauntlet_Local_Leader_board>().SortLocalBoard();
+        s.Step();
+    }
+
+    static long? Entry(ScenePlay s, string board) =>
+        s.Store.LocalBackend!.GetLeaderboardEntriesAfterRank(board, 3, 0).Data.SingleOrDefault()?.Score;
+
+    [Fact]
+    public void Competition_TakesOnlyItsOwnRuns_AndEndsBackAtTheMenu()
+    {
+        using var s = new ScenePlay();
+        s.Step(3);
+        s.Scenes.LoadSceneNow(6);
+        s.Step(3);
+        Finish(s, 150f); // an ordinary run: the best on this headset
+        Assert.Equal(150000L, Entry(s, "Gtest"));
+
+        s.Store.PushLaunchIntent(LaunchDetails.Deeplink("TheGauntlet", "Competition"));
+        s.Step(4);
+        Assert.Equal("Gcompetition", s.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>().leaderboardname);
+        Finish(s, 170f);
+        Assert.Equal(170000L, Entry(s, "Gcompetition")); // the competition run, not the ordinary best
+        Assert.Equal(150000L, Entry(s, "Gtest"));
+
+        s.Input.Tap(ControllerSide.Left, XrButton.Menu); // back to the main menu through the pause menu
+        s.Step(2);
+        s.AimRight("mainmenu");
+        s.Step(2);
+        s.PullRight();
+        s.Step(3);
+        Assert.Equal(1, s.ActiveIndex);
+        Assert.False(s.The<Manor.Game.Platform.Quests_Manager>().Competition);
+
+        s.Scenes.LoadSceneNow(6); // as the menu's gauntlet pillar loads it
+        s.Step(3);
+        Assert.Equal("Gtest", s.The<Manor.Game.Platform.Vey_Gauntlet_OculusQ_global_Leader_board>().leaderboardname);
+        Finish(s, 140f);
+        Assert.Equal(140000L, Entry(s, "Gtest"));
+        Assert.Equal(170000L, Entry(s, "Gcompetition"));
+    }
+
+    [Fact]
+    public void EndSequence_SlidesTheLastRunTime_FromTheMiddleIntoItsRow()
+    {
+        using var s = new ScenePlay(6, frame: Dt);
+        s.Step(3);
+        var last = s.Object("Result/Local/Last").Transform;
+        var from = s.Object("Result/CenterSlide/From").Transform.Position;
+        var to = s.Object("Result/CenterSlide/To").Transform.Position;
+        Assert.True(Vector3.Distance(from, last.Position) < 1e-4f, $"before the end it waits in the middle ({last.Position})");
+
+        s.Prefs.SetFloat("Playtime", 170f);
+        s.Get<Manor.Engine.Timeline.TimelinePlayer>("EndSequence").Play();
+        s.Seconds(1.4f); // the slide has started, not finished
+        float along = Vector3.Distance(from, last.Position) / Vector3.Distance(from, to);
+        Assert.InRange(along, 0.05f, 0.95f);
+        s.Seconds(1.5f);
+        Assert.True(Vector3.Distance(to, last.Position) < 1e-4f, $"it should rest in its row ({last.Position})");
     }
 }

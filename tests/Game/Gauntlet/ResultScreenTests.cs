@@ -1,6 +1,7 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Audio;
+using Manor.Engine.Platform;
 using Manor.Engine.Rendering;
 using Manor.Engine.UI;
 using Manor.Game.Gauntlet;
@@ -231,6 +232,63 @@ public class ScoreAndBoardTests
     {
         Assert.Equal(83456L, Vey_Gauntlet_OculusQ_global_Leader_board.ToMilliseconds(83.4567f));
         Assert.Equal(150000L, Vey_Gauntlet_OculusQ_global_Leader_board.ToMilliseconds(150f));
+    }
+
+    static string Expected(long ms) => $"{ms / 60000:00}:{ms / 1000 % 60:00}:{ms / 10 % 100:00}";
+
+    [Theory]
+    [InlineData(65200L, "01:05:20")]
+    [InlineData(83450L, "01:23:45")]
+    [InlineData(100100L, "01:40:10")]
+    [InlineData(123450L, "02:03:45")]
+    [InlineData(299990L, "04:59:99")]
+    [InlineData(400000L, "06:40:00")]
+    [InlineData(83456L, "01:23:45")]
+    public void OnlineRows_ReadTheWholeMillisecondsExactly(long score, string expected)
+    {
+        using var s = new Screen();
+        var rows = Rows(s.Kit.World, 1);
+        s.Online.entryObjects = rows;
+        s.Online.LBE = new() { new LeaderboardEntry(1, score, new StoreUser(1, "p"), DateTimeOffset.UnixEpoch) };
+        s.Online.UpdateUI();
+        Assert.Equal(expected, Text(rows[0], 1));
+    }
+
+    [Fact]
+    public void EveryHundredth_From10To600Seconds_ReadsTheSameOnlineAndOnTheLocalBoard()
+    {
+        using var s = new Screen();
+        var rows = Rows(s.Kit.World, 1);
+        s.Online.entryObjects = rows;
+        var wrong = new List<string>();
+        for (long h = 1000; h <= 60000; h++)
+        {
+            long ms = h * 10;
+            s.Online.LBE = new() { new LeaderboardEntry(1, ms, new StoreUser(1, "p"), DateTimeOffset.UnixEpoch) };
+            s.Online.UpdateUI();
+            if (Text(rows[0], 1) != Expected(ms)) wrong.Add($"online {ms}: {Text(rows[0], 1)}");
+            // a run that took that long, as the run clock sums it, reads the same on the local board and is
+            // written online as the same whole milliseconds
+            float run = h / 100f;
+            long written = Vey_Gauntlet_OculusQ_global_Leader_board.ToMilliseconds(run);
+            if (RunTime.MinutesSecondsHundredths(run) != Expected(ms)) wrong.Add($"local {run:R}: {RunTime.MinutesSecondsHundredths(run)}");
+            if (written != ms) wrong.Add($"written {run:R}: {written}");
+            if (wrong.Count > 10) break;
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void LocalAndOnline_ReadARunAlike()
+    {
+        using var s = new Screen();
+        var rows = Rows(s.Kit.World, 1);
+        s.Online.entryObjects = rows;
+        s.Results(65.200005f, 0f, 0f);
+        s.Board.SortLocalBoard();
+        s.Kit.StepSeconds(3.1f);
+        Assert.Equal("01:05:20", s.RowA.Text);
+        Assert.Equal("01:05:20", Text(rows[0], 1));
     }
 
     [Theory]

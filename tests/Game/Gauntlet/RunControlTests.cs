@@ -160,4 +160,56 @@ public class RunControlTests
         kit.StepSeconds(0.5f);
         Assert.Equal(0f, swing.DataSpeed); // still for 0.3 s: it reads 0
     }
+
+    /// <summary>
+    /// Both arms swing up and down against each other at a steady speed, turning every 1/6 s (a frame boundary at
+    /// 60, 72, 90, 120 and 144 frames a second, so every frame sees straight movement). The same swing gives the
+    /// same DataSpeed and adds the same running time over 3 s at every rate, as at the 72 Hz the values are tuned
+    /// for; a swing too slow for the threshold adds nothing at any rate.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 0f)]        // each hand 3 m/s: DataSpeed 0.081, below the threshold
+    [InlineData(4f, 0.108f)]
+    [InlineData(6f, 0.162f)]
+    public void ArmSwing_GivesTheSameSpeedUp_AtEveryFrameRate(float handSpeed, float expected)
+    {
+        float expectedAdded = expected * 72f * 3f; // a 72 Hz frame's worth, 72 times a second, for 3 s
+        foreach (int fps in new[] { 60, 72, 90, 120, 144 })
+        {
+            using var kit = new GauntletKit();
+            float dt = 1f / fps;
+            kit.World.Time.FixedDeltaTime = dt;
+            var rig = kit.Rig.GameObject;
+            var accel = rig.AddComponent<Vey_Acelleration_Gauntlet>();
+            accel.Enabled = false;
+            var swing = rig.AddComponent<Vey_swing_arm>();
+            swing.LeftHand = kit.Rig.LeftHandAnchor!.GameObject;
+            swing.RightHand = kit.Rig.RightHandAnchor!.GameObject;
+            swing.Vey_Acelleration = accel;
+            swing.LogEveryFrame = false;
+            int frame = 0, turn = fps / 6;
+            var seen = new List<float>();
+            void Swing(int frames)
+            {
+                for (int i = 0; i < frames; i++, frame++)
+                {
+                    int inLeg = frame % turn;
+                    float s = (frame / turn % 2 == 0 ? inLeg : turn - inLeg) * dt * handSpeed - handSpeed / 12f;
+                    kit.Input.SetHandPosition(ControllerSide.Right, new Vector3(0.2f, 1.35f + s, 0.35f));
+                    kit.Input.SetHandPosition(ControllerSide.Left, new Vector3(-0.2f, 1.35f - s, 0.35f));
+                    kit.World.Step(1, dt);
+                    seen.Add(swing.DataSpeed);
+                }
+            }
+            Swing(fps * 3 / 2);
+            float before = accel.mytime;
+            seen.Clear();
+            Swing(fps * 3);
+            float added = accel.mytime - before;
+            Assert.True(MathF.Abs(added - expectedAdded) <= 0.01f * expectedAdded + 1e-4f, $"{handSpeed} m/s at {fps} fps adds {added}, expected {expectedAdded}");
+            float strongest = seen.Max();
+            float want = expected > 0f ? expected : 2f * handSpeed / 72f * 70f / 72f;
+            Assert.True(MathF.Abs(strongest - want) <= 0.01f * want, $"{handSpeed} m/s at {fps} fps: DataSpeed {strongest}, expected {want}");
+        }
+    }
 }

@@ -43,6 +43,22 @@ public class CompanionTests
     }
 
     [Fact]
+    public void FreeHand_BeforeAnyGrab_FreesTheRightHand()
+    {
+        using var f = new HandFixture();
+        Vey_hand_poses_controller poses = null!;
+        f.Prop("Crucifix", new Vector3(0, 1, 0.5f), kinematic: true, setup: g => poses = g.GameObject.AddComponent<Vey_hand_poses_controller>());
+        f.Step();
+        var la = f.Left.grabberHand.handAnimator!;
+        var ra = f.Right.grabberHand.handAnimator!;
+        Assert.Null(poses.myhandanimator);
+        foreach (int layer in new[] { 3, 4, 5 }) { la.SetLayerWeight(layer, 1f); ra.SetLayerWeight(layer, 1f); }
+        poses.FreeHand();
+        Assert.Equal(new[] { 0f, 0f, 0f }, new[] { 3, 4, 5 }.Select(ra.GetLayerWeight));
+        Assert.Equal(new[] { 1f, 1f, 1f }, new[] { 3, 4, 5 }.Select(la.GetLayerWeight));
+    }
+
+    [Fact]
     public void Glow_ClosesFrameTimesSmoothOfTheGap_EachFrame()
     {
         using var f = new HandFixture();

@@ -202,4 +202,101 @@ public class TutorialSceneTests
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public void PlatformRide_CarriesThePlayer_AndLeavingPutsTheRigAndHandsBackUnderTheRigRoot()
+    {
+        using var t = Tutorial();
+        var kinora = t.Object("KinoraPlayerController").Transform;
+        var player = t.Xr.Rig!.Transform;
+        var hands = new[] { t.Object("l_hand_skeletal_lowres").Transform, t.Object("r_hand_skeletal_lowres").Transform };
+        var platform = t.Object("Platform").Transform;
+        Assert.Same(kinora, player.Parent);
+
+        player.Position = platform.Position + new Vector3(0, 0.05f, 0);
+        Assert.True(t.StepUntil(() => player.Parent == platform, 72), "the ride volume never took the player");
+        Assert.All(hands, h => Assert.Contains(h.Parent!.GameObject.Name, new[] { "LeftHandAnchor", "RightHandAnchor" }));
+        float z = player.Position.Z;
+        Assert.True(t.StepUntil(() => MathF.Abs(player.Position.Z - z) > 0.5f, 72 * 12), "the platform never carried the player");
+
+        player.Position = new Vector3(-1.5f, 0, -2f); // off the platform, back on the floor
+        t.Step(3);
+        Assert.Same(kinora, player.Parent);
+        Assert.All(hands, h => Assert.Same(kinora, h.Parent));
+        Assert.Equal(0, t.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ExamplesTable_Bracelet_Flame_Plate_Lamp_Bead_AndHeadLamp_EachDoTheirJob()
+    {
+        using var t = Tutorial();
+        var rig = t.Xr.Rig!.Transform;
+        rig.Position = new Vector3(-2.1f, 0, -3.6f); // beside the examples table
+        t.Step(3);
+
+        // the anchor's helper is hidden; the flame stands over the bracelet and keeps upright
+        Assert.False(t.Object("Examples/Bracelet/FlameAnchor").Transform.Find("Gizmo")!.GameObject.ActiveSelf);
+        var bracelet = t.Get<KinoraGrabbable>("Examples/Bracelet");
+        var flame = t.Object("Examples/Flame").Transform;
+        var flameAnchor = t.Object("Examples/Bracelet/FlameAnchor").Transform;
+        Assert.True(Vector3.Distance(flame.Position, flameAnchor.Position) < 1e-4f);
+
+        // reaching for the bracelet turns the lamp blue; taking the hand away turns it white again
+        var bulb = t.Object("Examples/ReachLamp/Bulb").GetComponent<MeshRenderer>()!;
+        t.Palm(R, bracelet.Transform.Position + new Vector3(0.04f, 0, 0));
+        t.Step(3);
+        Assert.Equal(new Color(0.3f, 1f, 1f, 1f), bulb.Material.Color);
+        t.Palm(R, new Vector3(-1.8f, 1.5f, -3.0f));
+        t.Step(3);
+        Assert.Equal(Color.White, bulb.Material.Color);
+        t.Palm(R, bracelet.Transform.Position + new Vector3(0.04f, 0, 0));
+        t.Step(3);
+
+        // the bracelet goes under the hand that takes it and rides with it, the flame above it, upright
+        t.Grip(R, 1f);
+        t.Step(12);
+        Assert.Same(bracelet.CurrentGrabber, Grabber(t, R));
+        Assert.Equal("CustomHandRight", bracelet.Transform.Parent!.GameObject.Name);
+        t.Palm(R, new Vector3(-2.3f, 1.3f, -3.2f));
+        t.Step(20);
+        t.Grip(R, 0f);
+        t.Step(3);
+        Assert.Equal("CustomHandRight", bracelet.Transform.Parent!.GameObject.Name); // it stays on the wrist
+        var before = bracelet.Transform.Position;
+        t.Palm(R, new Vector3(-2.0f, 1.2f, -3.0f));
+        t.Step(10);
+        Assert.True(Vector3.Distance(before, bracelet.Transform.Position) > 0.2f, "the bracelet should move with the hand");
+        Assert.True(Vector3.Distance(flame.Position, flameAnchor.Position) < 1e-3f);
+        Assert.Equal(Quaternion.Identity, flame.Rotation);
+
+        // the weight set onto the plate makes itself heavier, and the reading says so
+        var weight = t.Object("Examples/Weight");
+        weight.Transform.Position = t.Object("Examples/WeighPlate").Transform.Position + new Vector3(0, 0.15f, 0);
+        t.Step(72);
+        Assert.Equal(2f, weight.GetComponent<Rigidbody>()!.Mass); // both of its colliders (solid and grab volume) entered: 1 + 2 x 0.5
+        Assert.Equal("2", t.Text("Examples/WeightReading"));
+
+        // the bead floats halfway between the hands; the head lamp follows the head
+        t.Hand(L, new Vector3(-2.4f, 1.2f, -3.3f));
+        t.Hand(R, new Vector3(-1.8f, 1.4f, -3.3f));
+        t.Step(2);
+        var mid = (t.Object("LeftHandAnchor").Transform.Position + t.Object("RightHandAnchor").Transform.Position) / 2f;
+        Assert.True(Vector3.Distance(mid, t.Object("Examples/Bead").Transform.Position) < 1e-4f);
+        var head = t.Object("CenterEyeAnchor").Transform;
+        Assert.True(Vector3.Distance(head.Position, t.Object("Examples/HeadLamp").Transform.Position) < 1e-4f);
+        Assert.Equal(0, t.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ExamplesTable_VoiceCheck_OpensTheMicrophone_OnASecondGenerationHeadset()
+    {
+        using var run = new ScenePlay(); // from the menu, as a player comes: the headset manager is there
+        run.Hear(Manor.Engine.Audio.AudioClip.Create("voice", new float[48000], 1, 48000));
+        run.Step(3);
+        run.Scenes.LoadSceneNow(2);
+        run.Step(5);
+        var voice = run.Get<Manor.Game.Gauntlet.Vey_mic_activation>("Examples/Voice");
+        Assert.Equal("Headless Microphone", voice.mymic);
+        Assert.True(run.StepUntil(() => run.Get<Manor.Engine.Audio.AudioSource>("Examples/Voice").IsPlaying, 72), "the voice source never started");
+    }
 }

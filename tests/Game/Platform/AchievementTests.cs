@@ -5,6 +5,8 @@ using Manor.Game.Platform;
 using Manor.Tests.Game.Gauntlet;
 using Manor.Tests.Engine.Platform;
 using Manor.Tests.Engine.Scenes;
+using Manor.Tests.Harness;
+using Manor.Engine.Xr;
 
 namespace Manor.Tests.Game.Platform;
 
@@ -145,5 +147,59 @@ public class AchievementTests
             Assert.True(local.GetAchievementProgress(new[] { "006" }).Data.Single().IsUnlocked);
             Assert.Equal(LeaderboardSortOrder.LowerIsBetter, local.GetLeaderboardSortOrder("Gtest"));
         }
+    }
+}
+
+/// <summary>The achievements the menu, the tutorial and the play clock unlock, in the shipped scenes.</summary>
+public class PlacedAchievementTests
+{
+    static bool Unlocked(ScenePlay run, string api) =>
+        run.Store.LocalBackend!.GetAchievementProgress(new[] { api }).Data.Single().IsUnlocked;
+
+    [Fact]
+    public void FinishingTheTutorial_UnlocksIt_AndComingBackToTheMenuUnlocksHomeMenu()
+    {
+        using var run = new ScenePlay();
+        run.Step(60);
+        Assert.False(Unlocked(run, "010")); // the run's first menu is no return
+        run.Scenes.LoadSceneNow(2); // as the menu's tutorial pillar loads it
+        run.Away(ControllerSide.Left);
+        run.Away(ControllerSide.Right);
+        run.Step(10);
+        Assert.False(Unlocked(run, "014"));
+
+        var button = run.Object("MenuButton").Transform.Position;
+        run.Hand(ControllerSide.Right, button + new System.Numerics.Vector3(-0.02f, 0, -0.12f));
+        run.Step(3);
+        Assert.True(Unlocked(run, "014"));
+        Assert.False(Unlocked(run, "010"));
+        Assert.True(run.StepUntil(() => run.ActiveIndex == 1, 72 * 3), "the exit button never loaded the menu");
+        run.Step(3);
+        Assert.True(Unlocked(run, "010"));
+        Assert.Single(run.World.FindAll<Achievement_by_Time>());
+        Assert.Equal(0, run.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void PlayClock_PlacedOnceAtTheMenu_UnlocksHalfAnHourAndAnHour_PausesIncluded()
+    {
+        using var run = new ScenePlay();
+        run.Step(3);
+        var clock = run.The<Achievement_by_Time>();
+        Assert.Equal("Horror_Junkie", clock.play30min.AchievementUnlock.ToString());
+        clock.myTime = Achievement_by_Time.HalfHour - 0.05f; // 30 minutes of play, less a few frames
+        run.Step(10);
+        Assert.True(Unlocked(run, "001"));
+        Assert.False(Unlocked(run, "009"));
+
+        run.Scenes.LoadSceneNow(6); // the clock survives the load, and the gauntlet places no second one
+        run.Step(3);
+        Assert.Same(clock, Assert.Single(run.World.FindAll<Achievement_by_Time>()));
+        run.Input.Tap(ControllerSide.Left, XrButton.Menu);
+        run.Step(2);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        clock.myTime = Achievement_by_Time.Hour - 0.05f;
+        run.Step(10);
+        Assert.True(Unlocked(run, "009"));
     }
 }

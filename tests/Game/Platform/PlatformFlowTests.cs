@@ -44,6 +44,32 @@ public class DeepLinkTests
         }
     }
 
+    [Theory]
+    [InlineData("TheGauntlet", "Normal", 6)]
+    [InlineData("Gauntletcompetition", "Competition", 6)]
+    [InlineData("Thedarkness", "", 7)]
+    public void DeepLink_WhilePaused_StartsTheNewSceneRunningWithSound(string destination, string message, int scene)
+    {
+        using var run = new ScenePlay();
+        run.Step(3);
+        run.Scenes.LoadSceneNow(3);
+        run.Step(5);
+        run.Input.Tap(ControllerSide.Left, XrButton.Menu);
+        run.Step(2);
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        Assert.True(run.World.GetModule<Manor.Engine.Audio.AudioSystem>().Pause);
+
+        run.Store.PushLaunchIntent(LaunchDetails.Deeplink(destination, message));
+        run.Step(3);
+        Assert.Equal(scene, run.ActiveIndex);
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.False(run.World.GetModule<Manor.Engine.Audio.AudioSystem>().Pause);
+        Assert.False(run.The<Manor.Game.Menus.menu_raycast>().Ipaused);
+        double before = run.World.Time.Time;
+        run.Step(10);
+        Assert.True(run.World.Time.Time > before, "game time should run in the new scene");
+    }
+
     [Fact]
     public void NormalLaunch_LoadsNothing_AndPublishesNoPresence()
     {

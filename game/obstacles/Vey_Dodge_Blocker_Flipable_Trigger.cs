@@ -1,0 +1,16 @@
+using Manor.Engine;
+using Manor.Engine.Physics;
+
+namespace Manor.Game.Obstacles;
+
+/// <summary>Fires the mirrored blocker when the player enters this volume and it has not fired yet.</summary>
+public class Vey_Dodge_Blocker_Flipable_Trigger : Behaviour
+{
+    public Vey_Dodge_Blocker_Flipable_System? Dodgesystem;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player") || Dodgesystem == null || Dodgesystem.Active) return;
+        Dodgesystem.Sort();
+    }
+}
