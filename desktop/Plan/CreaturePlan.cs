@@ -265,7 +265,7 @@ internal static class CreaturePlan
                 ["RandomSize"] = true, ["MinSize"] = 0.8, ["MaxSize"] = 1.35, ["Size"] = 1.0 } },
             Comp("AudioSource", ("Clip", "sfx:insects_skitter"), ("Loop", true), ("PlayOnAwake", true), ("SpatialBlend", 1.0), ("MinDistance", 1.0), ("MaxDistance", 9.0), ("Volume", 0.7)) }));
         Child(anchor, Obj("Wake", new[] { 0, 1.0, 0 }, comps: new[] {
-            Comp("BoxCollider", ("IsTrigger", true), ("Size", V(2 * half + 3, 2, 2 * halfZ + 3))),
+            Comp("BoxCollider", ("IsTrigger", true), ("Size", V(2 * half + 1, 2, 2 * halfZ + 1))),
             Comp("InsetCollider", ("_Insects", anchorName + "/Swarm"), ("OnInsectsTrigger", true), ("NameTagPlayer", "Player")) }));
     }
 }
