@@ -5,7 +5,7 @@ namespace Manor.Desktop.Plan;
 
 /// <summary>
 /// The manor's creatures and restless things, placed at the anchors the room plan leaves for them: the raven on
-/// the gate post, the moon's halo and a drifting cloud over the grounds; clock hands, pendulums and the hall's
+/// the gate post, the moon's halo and a wisp drifting off the graves; clock hands, pendulums and the hall's
 /// drone; the walking chessmen, a floating candle and the clutter that bursts in the library; balloons, watchers
 /// and a hanging sign in the dolls wing; the bats behind a cellar window, the insects, the rat, the apparitions
 /// and another sign in the cellar. Most go in as children of their anchors, so an anchor moved moves its creature.
@@ -93,21 +93,29 @@ internal static class CreaturePlan
 
     static void Grounds(List<JsonObject> o)
     {
-        Child(Find(o, "Raven_GatePost"), Creature("raven", "Raven"));
+        // It faces the lane the player comes up, and flies off over their head.
+        Child(Find(o, "Raven_GatePost"), Creature("raven", "Raven", rot: new[] { 0, 165.0, 0 }));
         // What disturbs the raven: a small "Fly" sphere glued to the player's head, so a player who walks up to the
-        // gate sends it off (its trigger reaches 3.6 m from the post).
+        // gate sends it off (the raven's trigger reaches 3.7 m from the post: 2.3 m at its scale of 1.6).
         o.Add(Obj("Raven_Fright", tag: "Fly", comps: new[] {
             Comp("SphereCollider", ("IsTrigger", true), ("Radius", 0.3)),
             Comp("Rigidbody", ("IsKinematic", true), ("UseGravity", false)),
             Comp("folow_transform", ("targetA", "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor")) },
             comment: "Follows the player's head at every physics step; the raven on the gate post takes off when it comes near."));
+        // A tester's places (--spawn): facing the raven from outside its reach; inside the cellar's bat zone, facing
+        // the windows; by the swarm at the pillars.
+        o.Add(Obj("Spawn_raven", new[] { -0.2, 0, -3.9 }, new[] { 0, -20.0, 0 }, comps: new[] { Comp("Vey_Spawn_Point", ("spawnName", "raven"), ("scenes", Ints())) }));
+        foreach (var (name, x, z, yaw) in new[] { ("bats", 0.0, 38.4, -16.0), ("insects", 5.0, 33.6, 190.0) })
+            o.Add(Obj("Spawn_" + name, new[] { x, C, z }, new[] { 0, yaw, 0 }, comps: new[] { Comp("Vey_Spawn_Point",
+                ("spawnName", name), ("scenes", Ints(9)), ("onArrive", List(Call("Moonlight", "GameObject", "SetActive", false)))) }));
         var moon = Find(o, "Moon");
         var mp = (JsonArray)moon["position"]!;
         o.Add(Obj("Moon_Halo", new[] { (double)mp[0]!, (double)mp[1]!, (double)mp[2]! }, scale: new[] { 16.0, 16, 16 },
             comps: new[] { Mesh("meshes/creatures/halo.json", "moon_halo"), Comp("BillboardScript") }, comment: "A faint ring round the moon, always turned to the player."));
-        o.Add(Obj("Cloud_Drift", new[] { -60.0, 34, 62 }, scale: new[] { 26.0, 2.5, 9 },
-            comps: new[] { Mesh("mesh:sphere", "night_cloud"), Comp("Movement", ("movementVector", V(0.35, 0, 0))) },
-            comment: "A thin cloud drifting east past the moon."));
+        o.Add(Obj("Graves_Wisp", new[] { -14.5, 0.9, 8.2 }, scale: new[] { 0.12, 0.12, 0.12 },
+            comps: new[] { Mesh("mesh:sphere", "candle_flame"), Comp("Movement", ("movementVector", V(-0.03, 0.004, 0.02))),
+                Comp("Light", ("Type", "Point"), ("Color", "#7FA0FF"), ("Intensity", 0.5), ("Range", 2.5)) },
+            comment: "A pale light over the graves, drifting slowly away into the dark."));
     }
 
     // ------------------------------------------------------------------ the hall

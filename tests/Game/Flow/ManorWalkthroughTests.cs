@@ -79,7 +79,8 @@ public class ManorWalkthroughTests
         Assert.True(raven.canfly, "walking up to the gate disturbs the raven");
         walk.Until(() => raven.IsFlying, 100, "the raven takes off");
         run.Step(72);
-        Assert.True(raven.Transform.Position.Y > perch.Y + 0.4f && raven.Transform.Position.Z > perch.Z + 1.5f, $"the raven flies off forwards and up, not to {raven.Transform.Position}");
+        var flown = raven.Transform.Position - perch;
+        Assert.True(flown.Y > 0.4f && Vector3.Dot(flown, raven.Transform.Forward) > 1.5f, $"the raven flies off forwards and up, not to {raven.Transform.Position}");
         walk.To(0, 0, 9.2f);
         Assert.False(Loaded(run, Hall));
         walk.To(0, 0, 19.4f, Walking);
