@@ -155,13 +155,15 @@ internal static class CreaturePlan
                 overrides: new (string, string, (string, JsonNode?)[])[] {
                     ("", "Vey_waypoint_CHESS", new[] { F("waypoint", Names(route.Select(s => "Library_Chess_Pieces/Squares/Sq_" + s).ToArray())) }),
                     ("Piece", "MeshRenderer", new[] { F("Mesh", $"meshes/creatures/chess_{kind}.json"), F("SharedMaterial", "mat:" + mat) }) }));
-            movers.Add("Library_Chess_Pieces/Chess_" + name);
+            if (name != "Queen") movers.Add("Library_Chess_Pieces/Chess_" + name);
         }
+        // The black queen sets off alone as the player comes in from the corridor; the rest when they step up to the table.
+        o.Add(Trigger("Library_Chess_Queen_Zone", 10, 1, 32.6, 2.4, 2, 1.2, Comp("Vey_waypoint_CHESS_Trigger", ("waypointscript", "Library_Chess_Pieces/Chess_Queen"))));
         // The pieces that stay put.
         foreach (var (sq, kind, mat) in new[] { ("e1", "king", "chess_ivory"), ("e8", "king", "chess_ebony"), ("a1", "rook", "chess_ivory"), ("h8", "rook", "chess_ebony"),
                      ("b7", "pawn", "chess_ebony"), ("c7", "pawn", "chess_ebony"), ("g2", "pawn", "chess_ivory"), ("h2", "pawn", "chess_ivory"), ("d1", "queen", "chess_ivory") })
             Child(anchor, Obj("Still_" + sq, At(sq), comps: new[] { Mesh($"meshes/creatures/chess_{kind}.json", mat) }));
-        o.Add(Trigger("Library_Chess_Zone", 8.8, 1, 30.2, 2.6, 2, 2.6, Comp("Vey_waypoint_CHESS_Trigger_ALL", ("pieces", Names(movers.ToArray())))));
+        o.Add(Trigger("Library_Chess_Zone", 8.6, 1, 30.2, 2.0, 2, 2.6, Comp("Vey_waypoint_CHESS_Trigger_ALL", ("pieces", Names(movers.ToArray())))));
 
         // A candlestick floating over the side table, its flame's light glued to it.
         o.Add(Obj("Library_FloatingCandle", new[] { 9.5, 1.55, 21.2 }, comps: new[] { Mesh("meshes/candlestick.json", "brass"), Comp("Vey_Float", ("Height", 0.12), ("rotX", 0), ("rotY", 25), ("rotZ", 0)) },

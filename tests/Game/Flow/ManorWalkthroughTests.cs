@@ -108,6 +108,8 @@ public class ManorWalkthroughTests
 
         // The library: the corridor door slams and the corridor streams out; the secret room; back to the hall.
         walk.To(10f, 0, 31.2f, Walking);
+        Assert.True(run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Queen").Active, "the queen sets off as the player comes in");
+        Assert.False(run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Knight").Active);
         walk.Until(() => !Loaded(run, Corridor), 200, "the corridor streams out behind the player");
         Assert.False(IsOpen(run, "Library_CorridorDoor"));
         walk.To(13f, 0, 31f);
@@ -118,6 +120,11 @@ public class ManorWalkthroughTests
         Assert.True(Unlocked(run, "015"));
         walk.To(14.8f, 0, 29.6f);
         walk.To(9f, 0, 29f);
+        var knight = run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Knight");
+        Assert.True(knight.Active, "stepping up to the chess table starts the pieces");
+        var square = knight.Statue!.Position;
+        run.Step(72 * 2);
+        Assert.NotEqual(square, knight.Statue.Position);
         walk.To(8f, 0, 26f);
         walk.To(6.8f, 0, 26f, Walking);
         Assert.True(IsOpen(run, "Hall_LibraryDoor"));
@@ -211,6 +218,7 @@ public class ManorWalkthroughTests
         walk.To(19.3f, -5, 27f, Walking);
         Assert.True(IsOpen(run, "Cellar_ExitDoor"));
         run.Step(100);
+        Assert.Null(run.Scenes.GetSceneByBuildIndex(Cellar)!.Find("Cellar_Apparition_2/Apparition")); // burst where the path turned, and gone
         walk.To(20.4f, -4.95f, 27f, Walking);
         walk.To(28f, 0, 27f);
         Assert.False(Unlocked(run, "000"));
