@@ -163,7 +163,8 @@ public sealed class RenderFrame
     public Vector3 Ambient = new(0.05f, 0.05f, 0.06f);
     public FogData Fog;
     public PostData Post = PostData.Neutral;
-    public int MaxLights = 16;
+    /// <summary>Most lights in view the objects choose from (a guard against a runaway scene, not a budget).</summary>
+    public int MaxLights = 4096;
     /// <summary>Most lights that touch one object (the quality level's pixel light count).</summary>
     public int MaxLightsPerObject = 16;
     public float ResolutionScale = 1f;
