@@ -227,7 +227,8 @@ internal static class CreaturePlan
         var flock = new List<JsonObject> { Obj("RTR") };
         flock.AddRange(path.Select(p => Obj(p.Item1, new[] { p.Item2, p.Item3, p.Item4 })));
         flock.Add(Creature("bat", "Bat_Template", active: false));
-        flock.Add(Obj("Bat_Sound", comps: new[] {
+        // The squeaks and wingbeats sit beside the flock, not in it: every active child of the flock is a waypoint.
+        Child(window, Obj("Bat_Sound", new[] { -3.0, -0.6, 3.0 }, active: false, comps: new[] {
             Comp("AudioSource", ("Clip", "sfx:bats"), ("Loop", true), ("PlayOnAwake", true), ("SpatialBlend", 0.7), ("MinDistance", 4.0)),
             Comp("Animation", ("Clip", "anim/creatures/bat_sound_fade.json"), ("PlayAutomatically", true)),
             Comp("AutoDestroy") }));
@@ -238,7 +239,7 @@ internal static class CreaturePlan
         var zone = Find(o, "Cellar_Bats_Zone");
         var comps = (JsonArray)zone["components"]!;
         comps.Add(Comp("Bat_Scary", ("Anim", "Bat_Window_1/Bat_Window"), ("windowssmash", "Bat_Window_1/Bat_Window"), ("batscarylight", "Bat_Window_1/Bat_Window/Scare_Light")));
-        comps.Add(Comp("Vey_Story_Gate", ("activate", Names("Bat_Window_1/Bat_Flock"))));
+        comps.Add(Comp("Vey_Story_Gate", ("activate", Names("Bat_Window_1/Bat_Flock", "Bat_Window_1/Bat_Sound"))));
         o.Add(Trigger("Cellar_Bats_Out", 12, C + 1, 34, 2, 2, 4, Comp("Bat_Scary_Out", ("batscarylight", "Bat_Window_1/Bat_Window/Scare_Light"))));
 
         // Insects: a chaotic swarm by the first pillars, and a shuttling one by the barrels (on the stronger headset only).

@@ -189,16 +189,19 @@ public class ManorWalkthroughTests
         // Towards the north wall: a window bursts open with a smash and a light, and the bats stream out over the player.
         var flock = Any(run, "Bat_Flock");
         Assert.False(flock.ActiveSelf);
+        Assert.False(Any(run, "Bat_Sound").ActiveSelf);
         walk.To(0, -5, 39.2f, Walking);
         Assert.True(run.Get<Manor.Engine.Animation.Animator>("Bat_Window_1/Bat_Window").GetBool("Open"));
         Assert.True(run.Object("Bat_Window_1/Bat_Window/Scare_Light").ActiveSelf);
         var bats = flock.GetComponent<simpleFlockManager>()!;
         Assert.True(bats.working);
+        Assert.Equal(new[] { "W0", "W1", "W2", "W3", "W4", "W5", "W6", "W7" }, bats.waypoints.Select(w => w.Name));
         Assert.Equal(30, bats.members.Count);
         run.Step(72 * 2);
         Assert.True(bats.members.Count(m => m._object.ActiveSelf) >= 20, "the bats are in the air");
         Assert.Contains(bats.members, m => Vector3.Distance(m._object.Transform.Position, walk.Rig.Position) < 6f);
         walk.Until(() => bats.members.Count == 0, 72 * 20, "the bats fly their path and are gone through the other window");
+        walk.Until(() => run.World.FindAll<AutoDestroy>(includeInactive: true).Count == 0, 72 * 8, "their sound fades and is removed");
 
         // The insects wake as the player comes by the pillars, and swarm over the floor.
         var swarm = run.Get<Insects>("Cellar_Insects_1/Swarm");
