@@ -16,7 +16,7 @@ internal static class ManorPlan
 
     public sealed record SceneDoc(string File, string Name, string Comment, List<JsonObject> Objects);
 
-    public static IReadOnlyList<SceneDoc> Scenes() => new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() };
+    public static IReadOnlyList<SceneDoc> Scenes() => CreaturePlan.Fill(new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() });
 
     // ------------------------------------------------------------------ shared pieces
 

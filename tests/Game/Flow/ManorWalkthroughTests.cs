@@ -5,6 +5,7 @@ using Manor.Engine.Audio;
 using Manor.Engine.Platform;
 using Manor.Engine.Timeline;
 using Manor.Game.Events;
+using Manor.Game.Creatures;
 using Manor.Game.Flow;
 using Manor.Game.Interaction;
 using Manor.Engine.Rendering;
@@ -107,6 +108,11 @@ public class ManorWalkthroughTests
         run.Step(2);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -4), walk.Rig.Position) < 0.05f, $"the story starts at the gate, not {walk.Rig.Position}");
 
+        // The raven sits on the gate post, and takes off a second after the player comes near, cawing.
+        var raven = run.Get<Raven>("Raven_GatePost/Raven");
+        var perch = raven.Transform.Position;
+        Assert.False(raven.IsFlying);
+
         // The grounds: the gate opens, the hall streams in on the path before the front door.
         walk.To(0, 0, -1.2f, Walking);
         Assert.True(Raised(run, "Garden_Gate", "Open"));
@@ -117,6 +123,11 @@ public class ManorWalkthroughTests
         Assert.Contains("slam", OneShots(run.Get<AudioSource>("Garden_Gate")));
         run.Seconds(0.5f);
         Assert.InRange(Yaw(run, "Garden_Gate/Leaf_W"), -2f, 2f);
+        Assert.True(raven.canfly, "walking up to the gate disturbs the raven");
+        walk.Until(() => raven.IsFlying, 100, "the raven takes off");
+        run.Step(72);
+        var flown = raven.Transform.Position - perch;
+        Assert.True(flown.Y > 0.4f && Vector3.Dot(flown, raven.Transform.Forward) > 1.5f, $"the raven flies off forwards and up, not to {raven.Transform.Position}");
         walk.To(0, 0, 9.2f);
         Assert.False(Loaded(run, Hall));
         walk.To(0, 0, 19.2f, Walking);
@@ -236,6 +247,8 @@ public class ManorWalkthroughTests
         // The library: the corridor door slams and the corridor streams out; the secret room; back to the hall.
         Assert.False(Any(run, "Library_Poltergeist").ActiveSelf);
         walk.To(10f, 0, 31.2f, Walking);
+        Assert.True(run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Queen").Active, "the queen sets off as the player comes in");
+        Assert.False(run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Knight").Active);
         walk.Until(() => !Loaded(run, Corridor), 200, "the corridor streams out behind the player");
         Assert.False(IsOpen(run, "Library_CorridorDoor"));
         // The poltergeist room wakes: the chess pieces set off when the player comes to their table.
@@ -259,6 +272,11 @@ public class ManorWalkthroughTests
         Assert.True(Unlocked(run, "015"));
         walk.To(14.8f, 0, 29.6f);
         walk.To(9f, 0, 29f);
+        var knight = run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Knight");
+        Assert.True(knight.Active, "stepping up to the chess table starts the pieces");
+        var knightSquare = knight.Statue!.Position;
+        run.Step(72 * 2);
+        Assert.NotEqual(knightSquare, knight.Statue.Position);
         Assert.False(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "Active"));
         walk.To(8f, 0, 26f, Walking);
         Assert.True(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "Active"), "the chair whirls as the player passes");
@@ -415,6 +433,10 @@ public class ManorWalkthroughTests
         Assert.True(Vector3.Distance(run.Object("Dolls_FaceDoll").Transform.Position, run.Object("CenterEyeAnchor").Transform.Position) < 0.01f);
         walk.To(0, 5, 48.8f, Walking);
         Assert.True(Unlocked(run, "003"));
+        // The watcher on the west shelf has turned her head to the player.
+        var neck = run.Object("Dolls_Watcher_1/Watcher/Neck").Transform;
+        var toPlayer = Vector3.Normalize(run.Object("CenterEyeAnchor").Transform.Position - neck.Position);
+        Assert.True(Vector3.Dot(neck.Forward, toPlayer) > 0.99f, "the watcher looks at the player");
         Assert.True(Any(run, "Elevator_FallGate").ActiveSelf);
 
         // The fall: the cellar's spawn point drops the player by the wrecked car; the upper parts stream out.
@@ -427,13 +449,42 @@ public class ManorWalkthroughTests
         walk.To(0, -5, 37.2f, Walking);
         walk.Until(() => !Loaded(run, Upper) && !Loaded(run, Dolls), 300, "the upper floor and the dolls wing stream out");
 
-        // Through the dark to the cellar door and up the stairs to the grounds at dawn.
-        walk.To(5f, -5, 34f);
+        // Towards the north wall: a window bursts open with a smash and a light, and the bats stream out over the player.
+        var flock = Any(run, "Bat_Flock");
+        Assert.False(flock.ActiveSelf);
+        Assert.False(Any(run, "Bat_Sound").ActiveSelf);
+        walk.To(0, -5, 39.2f, Walking);
+        Assert.True(run.Get<Manor.Engine.Animation.Animator>("Bat_Window_1/Bat_Window").GetBool("Open"));
+        Assert.True(run.Object("Bat_Window_1/Bat_Window/Scare_Light").ActiveSelf);
+        var bats = flock.GetComponent<simpleFlockManager>()!;
+        Assert.True(bats.working);
+        Assert.Equal(new[] { "W0", "W1", "W2", "W3", "W4", "W5", "W6", "W7" }, bats.waypoints.Select(w => w.Name));
+        Assert.Equal(30, bats.members.Count);
+        run.Step(72 * 2);
+        Assert.True(bats.members.Count(m => m._object.ActiveSelf) >= 20, "the bats are in the air");
+        Assert.Contains(bats.members, m => Vector3.Distance(m._object.Transform.Position, walk.Rig.Position) < 6f);
+        walk.Until(() => bats.members.Count == 0, 72 * 20, "the bats fly their path and are gone through the other window");
+        walk.Until(() => run.World.FindAll<AutoDestroy>(includeInactive: true).Count == 0, 72 * 8, "their sound fades and is removed");
+
+        // The insects wake as the player comes by the pillars, and swarm over the floor.
+        var swarm = run.Get<Insects>("Cellar_Insects_1/Swarm");
+        Assert.False(swarm.Enabled);
+        walk.To(5f, -5, 32.5f, Walking);
+        Assert.True(swarm.Enabled);
+        run.Step(72);
+        Assert.Equal(40, swarm.Cockroach.Count(c => c is { IsDestroyed: false }));
+        var crawledFrom = swarm.Cockroach.Select(c => c!.Transform.Position).ToArray();
+        run.Step(72 * 2);
+        Assert.True(swarm.Cockroach.Select((c, i) => Vector3.Distance(c!.Transform.Position, crawledFrom[i])).Count(d => d > 0.05f) >= 30, "the insects crawl");
+
+        // Through the dark to the cellar door and up the stairs to the grounds at dawn; the scare light goes out on the way.
         walk.To(18f, -5, 34f);
+        Assert.False(run.Object("Bat_Window_1/Bat_Window/Scare_Light").ActiveSelf);
         walk.To(18f, -5, 27f);
         walk.To(19.3f, -5, 27f, Walking);
         Assert.True(IsOpen(run, "Cellar_ExitDoor"));
         run.Step(100);
+        Assert.Null(run.Scenes.GetSceneByBuildIndex(Cellar)!.Find("Cellar_Apparition_2/Apparition")); // burst where the path turned, and gone
         walk.To(20.4f, -4.95f, 27f, Walking);
         walk.To(28f, 0, 27f);
         Assert.False(Unlocked(run, "000"));
