@@ -16,7 +16,7 @@ internal static class ManorPlan
 
     public sealed record SceneDoc(string File, string Name, string Comment, List<JsonObject> Objects);
 
-    public static IReadOnlyList<SceneDoc> Scenes() => new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() };
+    public static IReadOnlyList<SceneDoc> Scenes() => CreaturePlan.Fill(new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() });
 
     // ------------------------------------------------------------------ shared pieces
 
@@ -149,10 +149,10 @@ internal static class ManorPlan
     static SceneDoc StoryScene()
     {
         var o = new List<JsonObject>();
-        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
+        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogMode", "Linear"), ("FogStartDistance", 1), ("FogEndDistance", 45), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
             comment: "Moonlit fog over the grounds; the cellar streams in its own darkness, and the way out brings the dawn."));
         o.Add(Obj("Dawn", active: false, comps: new[] { Comp("SceneLighting", ("FogColor", V(0.45, 0.4, 0.42, 1)), ("FogDensity", 0.025), ("AmbientLight", V(0.3, 0.27, 0.3, 1))) }));
-        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)) },
+        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)), Comp("Light_Shadow", ("KeepDynamic", true)) },
             comment: "Goes out when the player crosses the threshold, so no moonlight falls through the manor's walls."));
         o.Add(Obj("Dawn_Sun", active: false, rot: new[] { 12.0, -60, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#FFC8A0"), ("Intensity", 0.9)) }));
         o.Add(Obj("Moon", new[] { -22.0, 30, 58 }, scale: new[] { 5.0, 5, 5 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:moon")) }));
@@ -285,15 +285,20 @@ internal static class ManorPlan
         o.Add(Trigger("Dev_Teleport", 26, 1, -8, 0.8, 2, 0.8, Comp("test_menu_teleport", ("ovrplayer", "KinoraPlayerController/OVRPlayerController"), ("pointA", "Dev_Point_A"), ("pointB", "Dev_Point_B"))));
         o.Add(Anchor("Dev_Point_A", 0, 0, -4));
         o.Add(Anchor("Dev_Point_B", 0, 0, 22.5));
-        o.Add(Parsed("""{ "prefab": "PlayerRig", "position": [0, 0, -4] }"""));
+        o.Add(Parsed("""
+            { "prefab": "PlayerRig", "position": [0, 0, -4], "overrides": [ { "path": "OVRPlayerController/TrackingSpace/CenterEyeAnchor",
+              "components": [ { "type": "ColorGrading", "add": true, "fields": { "material": "mat:grading" } } ] } ] }
+            """));
         o.Add(Parsed("""
             { "prefab": "PauseMenu", "overrides": [ { "path": "", "components": [ { "type": "menu_raycast", "fields": {
               "pointer": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer",
               "pointerOrigin": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
               "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
+        o.AddRange(SetPiecesPlan.Story());
         o.AddRange(ToolsPlan.Story());
         ScarePlan.Story(o);
+        o.AddRange(AtmospherePlan.Story());
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -320,7 +325,7 @@ internal static class ManorPlan
         o.Add(Wall("Shaft_W", -1.2, 32, -1.2, 34, 0, 8.5, -1, "stone"));
         o.Add(Wall("Shaft_E", 1.2, 32, 1.2, 34, 0, 8.5, +1, "stone"));
         o.Add(Wall("Shaft_N", -1.2, 34, 1.2, 34, 0, 8.5, -1, "stone"));
-        o.Add(Inst("elevator_cab", "Hall_Elevator", 0, 0, 33));
+        o.Add(Inst("elevator_cab", "Hall_Elevator", 0, 0, 33, overrides: SetPiecesPlan.HallCarAnimator));
         o.Add(Anchor("Hall_ElevatorDoors", 0, 0, 32, comment: "The elevator's doors: the elevator sequence opens and closes them."));
         o.Add(Stream("Elevator_Up", true, Upper, 0, 1, 33.3, 1.6, 2, 1.2));
         // Light: the chandelier, candelabras on the side tables, two clocks, the portraits (five admired make an art lover).
@@ -355,8 +360,10 @@ internal static class ManorPlan
         o.Add(Portal("Portal_LibraryDoor", 6, 1.2, 26, 0.6, 2.4, 1.2));
         o.Add(Portal("Portal_Elevator", 0, 1.4, 32, 2.4, 2.8, 0.6));
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
+        o.AddRange(SetPiecesPlan.Hall());
         o.AddRange(ToolsPlan.Hall());
         ScarePlan.Hall(o);
+        o.AddRange(AtmospherePlan.Hall());
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
     }
@@ -505,12 +512,12 @@ internal static class ManorPlan
         o.AddRange(Room("HighRoom", 10, 16, 24, 32, U, h, "wood_floor", "Wood",
             north: new[] { Opening.Door(13) }, east: new[] { Opening.Door(28) }, south: new[] { Opening.Window(13) }));
         // The elevator car at the top of its shaft, open towards the landing; its way down opens once the dolls wing was seen.
-        o.Add(Inst("elevator_cab", "Upper_Elevator", 0, U, 33, 180));
+        o.Add(Inst("elevator_cab", "Upper_Elevator", 0, U, 33, 180, overrides: SetPiecesPlan.UpperCarAnimator));
         o.Add(Obj("SpawnPoint", new[] { 0.0, U, 33.3 }, comment: "Where the elevator brings the player up."));
         o.Add(Anchor("Upper_ElevatorDoors", 0, U, 34, comment: "The elevator's upper doors."));
         o.Add(Stream("Elevator_Fall", true, Cellar, 0, U + 1, 33.2, 1.6, 2, 1.2));
         o.Root("Elevator_Fall")["active"] = false;
-        o.Add(Gate("DollsWing_Visited", 0, U + 1, 48.5, 10, 2, 1.5, activate: new[] { "Elevator_Fall" }));
+        o.Add(Gate("DollsWing_Visited", 0, U + 1, 48.5, 10, 2, 1.5, activate: new[] { "Elevator_FallGate" }));
         o.Add(Stream("Stream_Hall_Out", false, Hall, 0, U + 1, 35.0, 3, 2, 0.5));
         o.Add(Stream("Stream_Library_Out", false, Library, 0, U + 1, 36.0, 3, 2, 0.5));
         o.Add(Stream("Stream_DollsWing_In", true, Dolls, 0, U + 1, 37.0, 8, 2, 0.5));
@@ -522,7 +529,7 @@ internal static class ManorPlan
         o.Add(Inst("round_table", "Landing_Table", -3.3, U, 38.8, scale: new[] { 0.5, 1.1, 0.5 }));
         o.Add(Picture("Landing_Portrait", 3.76, U + 1.9, 38, 90));
         o.Add(Door("Seance_Door", -4, U, 36, -90));
-        o.Add(Door("Ouija_Door", 4, U, 36, 90));
+        o.Add(SetPiecesPlan.OuijaDoor("Ouija_Door", 4, U, 36, 90));
         o.Add(HandDoor("Bathroom_Door", 10, U, 38, 90));
         o.Add(HandDoor("HighRoom_Door", 13, U, 32, 180));
         o.Add(HandDoor("DollsWing_Door", 0, U, 40, 0));
@@ -536,7 +543,7 @@ internal static class ManorPlan
         for (int i = 0; i < 4; i++)
         {
             double a = i * Math.PI / 2;
-            o.Add(Inst("chair", $"Seance_Chair_{i + 1}", -8 + Math.Sin(a) * 0.95, U, 36 + Math.Cos(a) * 0.95, i * 90));
+            o.Add(SetPiecesPlan.SeanceChair(i + 1, -8 + Math.Sin(a) * 0.95, U, 36 + Math.Cos(a) * 0.95, i * 90));
         }
         foreach (var (i, dx, dz) in new[] { (1, 0.3, -0.2), (2, -0.3, -0.2), (3, 0.0, 0.35) }) o.Add(Candle($"Seance_Candle_{i}", -8 + dx, U + 0.76, 36 + dz));
         o.Add(Anchor("Seance_GhostGirl", -10.5, U, 38.5, 135, "Where the ghost girl appears at the climax."));
@@ -545,7 +552,6 @@ internal static class ManorPlan
         o.Add(Picture("Seance_Portrait", -8, U + 1.9, 39.76, 0));
         // The Ouija room.
         o.Add(Inst("round_table", "Ouija_Table", 7, U, 36, scale: new[] { 0.7, 1, 0.7 }));
-        o.Add(Inst("ouija", "Ouija_Board", 7, U + 0.76, 36));
         o.Add(Inst("chair", "Ouija_Chair", 7, U, 35.2, 180));
         o.Add(Inst("lamp", "Ouija_Lamp", 9.2, U, 39.2));
         o.Add(Anchor("Ouija_SlamDoor_Anchor", 4, U, 36, comment: "The doors that open and slam."));
@@ -560,6 +566,7 @@ internal static class ManorPlan
         o.Add(Frame("HighRoom_DropDoors_Frame", 16, U, 28, 90));
         o.Add(Achievement("Achievement_Height", "Afaid_Height", 15.2, U + 1, 28, 1, 2, 2));
         o.Add(Anchor("HighRoom_Drop", 17, U, 28, comment: "The drop beyond the high room's doors."));
+        o.AddRange(SetPiecesPlan.Upper(U));
         o.AddRange(ToolsPlan.Upper(U));
         return new SceneDoc("scenes/manor_upper.json", "ManorUpperFloor",
             "The upper floor (build index 13), reached by the elevator (its SpawnPoint is in the car): the landing, the séance room, the Ouija room, the bathroom and the high room over the drop. Streams the hall (8) and the library (12) out and the dolls wing (14) in; once the dolls room has been seen, the elevator falls to the cellar (9).", o);
@@ -581,13 +588,13 @@ internal static class ManorPlan
             double z = 42 + i * 2;
             o.Add(Slab("wall", $"Dolls_Shelf_W_{i + 1}", -5.7, U + 1.2, z, 0.5, 0.04, 1.6, "dark_wood"));
             o.Add(Slab("wall", $"Dolls_Shelf_E_{i + 1}", 5.7, U + 1.2, z, 0.5, 0.04, 1.6, "dark_wood"));
-            o.Add(Inst("doll", $"Doll_W_{i + 1}", -5.7, U + 1.22, z, -90));
-            o.Add(Inst("doll", $"Doll_E_{i + 1}", 5.7, U + 1.22, z, 90));
+            o.Add(SetPiecesPlan.ShelfDoll($"Doll_W_{i + 1}", -5.7, U + 1.22, z, -90));
+            o.Add(SetPiecesPlan.ShelfDoll($"Doll_E_{i + 1}", 5.7, U + 1.22, z, 90));
         }
         foreach (var (i, x, z) in new[] { (1, -2.5, 44.0), (2, 2.5, 44.0), (3, 0.0, 47.0) })
         {
             o.Add(Inst("round_table", $"Dolls_Table_{i}", x, U, z, scale: new[] { 0.6, 1, 0.6 }));
-            o.Add(Inst("doll", $"Dolls_Table_Doll_{i}", x, U + 0.76, z, 180));
+            o.Add(Inst("doll", $"Dolls_Table_Doll_{i}", x, U + 0.76, z, 180, overrides: SetPiecesPlan.TableDoll($"Dolls_Table_Doll_{i}")));
         }
         o.Add(Inst("chair", "Dolls_Chair", -4, U, 48.5, 150));
         o.Add(Inst("doll", "Dolls_Held_Doll", -4, U + 0.48, 48.5, 150));
@@ -600,7 +607,9 @@ internal static class ManorPlan
         o.Add(Anchor("Dolls_Watcher_2", 5.5, U + 1.6, 49.5, -135, "A watcher whose head follows the player."));
         o.Add(Trigger("Dolls_Idle_Zone", 0, U + 1, 45, 11, 2, 9));
         o.Add(Trigger("Dolls_Safe_Corner", 5, U + 1, 41, 1.6, 2, 1.6));
+        o.Root("Dolls_Safe_Corner")["tag"] = "dolldisable"; // the idle doll's protector is covered here
         o.Add(Achievement("Achievement_Explorer", "Explorer", 0, U + 1, 47.8, 10, 2, 0.8));
+        o.AddRange(SetPiecesPlan.Dolls(U));
         o.AddRange(ToolsPlan.Dolls(U));
         return new SceneDoc("scenes/manor_dolls_wing.json", "ManorDollsWing",
             "The dolls wing (build index 14), off the upper landing: the dolls room with shelves of dolls, three tables with a doll each, a doll held on a chair, balloons and watchers, a safe corner against the idle doll. Seeing its far end opens the elevator's way down (a volume of the upper floor).", o);
@@ -612,7 +621,7 @@ internal static class ManorPlan
     {
         var o = new List<JsonObject>();
         const double h = 3.5;
-        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
+        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogMode", "Linear"), ("FogStartDistance", 0.5), ("FogEndDistance", 14), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
             comment: "True darkness: the flashlight is the only light past the fallen elevator."));
         o.AddRange(Room("Cellar", -10, 20, 24, 44, C, h, "cellar_stone", "Concrete", wallMaterial: "stone", ceilingMaterial: "stone",
             east: new[] { Opening.Door(27) }));
@@ -657,7 +666,7 @@ internal static class ManorPlan
         o.Add(Anchor("Cellar_Apparition_1", 12, C, 29, comment: "An apparition that fades as the player nears."));
         o.Add(Anchor("Cellar_Apparition_2", 18, C, 33));
         o.Add(Trigger("Cellar_LightsFail_Zone", 6, C + 1, 33, 2, 2, 8));
-        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20));
+        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20, Comp("FOG_trigger", ("FogEnd", 9), ("Change_Color", true), ("FOG", V(0.025, 0.035, 0.025, 1)))));
         // The way out: the door in the east wall and the stairs up to the grounds.
         o.Add(Door("Cellar_ExitDoor", 20, C, 27, 90));
         o.Add(Frame("Cellar_ExitDoor_Frame", 20, C, 27, 90));
@@ -669,6 +678,7 @@ internal static class ManorPlan
         o.Add(Area("Stairwell_Area", 20, 28, C, 0.5, 26, 28));
         o.Add(Portal("Portal_CellarExit", 20, C + 1.2, 27, 0.6, 2.4, 1.2));
         o.AddRange(ToolsPlan.Cellar(C));
+        o.AddRange(AtmospherePlan.Cellar());
         return new SceneDoc("scenes/manor_cellar.json", "ManorCellar",
             "The cellar (build index 9), reached by the elevator's fall (its SpawnPoint is by the fallen car): dark stone vaults, water on the floor, wine racks and barrels, the maze corner with three layouts, bat windows, and the door to the stairs up to the grounds. Streams the upper floor (13) and the dolls wing (14) out.", o);
     }
