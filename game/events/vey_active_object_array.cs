@@ -1,6 +1,8 @@
 using Manor.Engine;
 using Manor.Engine.Physics;
 
+using Manor.Game.Creatures;
+
 namespace Manor.Game.Events;
 
 /// <summary>Sets every chess piece of <see cref="RTs"/> moving when the player walks in.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Physics;
+using Manor.Game.Creatures;
 using Manor.Game.Events;
 
 namespace Manor.Tests.Game.Events;

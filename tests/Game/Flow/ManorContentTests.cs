@@ -18,7 +18,7 @@ public class ManorContentTests
         return (code, o.ToString(), e.ToString());
     }
 
-    static readonly string[] SpawnNames = { "gate", "porch", "hall", "corridor", "library", "upper", "seance", "dolls", "cellar", "wayout" };
+    static readonly string[] SpawnNames = { "gate", "porch", "hall", "corridor", "library", "upper", "seance", "dolls", "cellar", "wayout", "raven", "bats", "insects" };
 
     public static TheoryData<string> Spawns() => new(SpawnNames);
 
@@ -55,7 +55,7 @@ public class ManorContentTests
 
     [Theory]
     [InlineData("library", 0, "")]
-    [InlineData("attic", 1, "error: no spawn point 'attic' (spawn points: cellar, corridor, dolls, gate, hall, library, porch, seance, upper, wayout)")]
+    [InlineData("attic", 1, "error: no spawn point 'attic' (spawn points: bats, cellar, corridor, dolls, gate, hall, insects, library, porch, raven, seance, upper, wayout)")]
     public void SpawnOption_StartsTheStoryThere_OrSaysWhichNamesThereAre(string name, int code, string message)
     {
         using var data = new TempDataFolder();
@@ -164,7 +164,7 @@ public class ManorContentTests
         content.Replace("scenes/story.json", "\"loadScene\": 8", "\"loadScene\": 42");
         content.Replace("scenes/story.json", "\"spawnName\": \"porch\"", "\"spawnName\": \"gate\"");
         content.Replace("scenes/story.json", "\"spawnName\": \"cellar\",\n      \"scenes\": [\n       9", "\"spawnName\": \"cellar\",\n      \"scenes\": [\n       99");
-        content.Replace("scenes/manor_hall.json", "\"target\": \"Hall_WestDoor\"", "\"target\": \"Hall_WestDoorway\"");
+        content.Replace("scenes/manor_hall.json", "\"target\": \"Hall_WestDoor/Leaf\"", "\"target\": \"Hall_WestDoorway/Leaf\"");
         (code, stdout, _) = Program("--check-content", "--content-dir", content.Root);
         Assert.Equal(1, code);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
