@@ -4,7 +4,9 @@ namespace Manor.Engine.Physics;
 /// A map from 64-bit keys to ints in one array of entries (open addressing, linear probing, at most half
 /// full). A lookup touches one or two adjacent entries of one array, where a dictionary goes through its
 /// bucket array, its entry array and whatever object the value is: the per-step passes look up thousands of
-/// keys into data the solver has pushed out of the cache, and each of those loads is a wait.
+/// keys into data the solver has pushed out of the cache, and each of those loads is a wait. The keys are
+/// the solver's shape ids, handed out in sequence: a key's home slot is its low bits, so shapes made together sit
+/// together in the array, as they do in the solver's own data.
 /// </summary>
 internal sealed class PackedLongMap
 {
@@ -20,10 +22,12 @@ internal sealed class PackedLongMap
 
     public int Count { get; private set; }
 
+    int Home(long key) => (int)(key ^ (key >> 32)) & mask;
+
     public bool TryGetValue(long key, out int value)
     {
         var e = entries;
-        for (int i = PairKeyComparer.Mix(key) & mask; ; i = (i + 1) & mask)
+        for (int i = Home(key); ; i = (i + 1) & mask)
         {
             ref var slot = ref e[i];
             if (!slot.Used) { value = 0; return false; }
@@ -35,7 +39,7 @@ internal sealed class PackedLongMap
     public void Set(long key, int value)
     {
         if ((Count + 1) * 2 > entries.Length) Grow();
-        for (int i = PairKeyComparer.Mix(key) & mask; ; i = (i + 1) & mask)
+        for (int i = Home(key); ; i = (i + 1) & mask)
         {
             ref var slot = ref entries[i];
             if (!slot.Used)
@@ -50,7 +54,7 @@ internal sealed class PackedLongMap
 
     public bool Remove(long key)
     {
-        int i = PairKeyComparer.Mix(key) & mask;
+        int i = Home(key);
         while (true)
         {
             if (!entries[i].Used) return false;
@@ -61,7 +65,7 @@ internal sealed class PackedLongMap
         int hole = i;
         for (int j = (hole + 1) & mask; entries[j].Used; j = (j + 1) & mask)
         {
-            int home = PairKeyComparer.Mix(entries[j].Key) & mask;
+            int home = Home(entries[j].Key);
             // the entry at j may fill the hole when its home is not in (hole, j] going round
             bool between = hole <= j ? hole < home && home <= j : hole < home || home <= j;
             if (between) continue;
