@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     public bool BenchDraw { get; private set; }
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool WritePlan { get; private set; }
+    /// <summary>A named spawn point of the story to start at (with --scene 3).</summary>
+    public string? Spawn { get; private set; }
     public bool OverwriteMyBoardEntry { get; private set; }
     public bool ListMics { get; private set; }
     /// <summary>The board server's address (--store), or null to use the setting or the local boards.</summary>
@@ -48,6 +51,7 @@ public sealed class DesktopOptions
             .Flag("--help", "show this help and exit", alias: "-h")
             .Flag("--headless", "run without a window or sound card: load --scene, step --frames at 1/72 s, print one summary line")
             .Int("--scene", "N", "build index to start in (default 1, the main menu)", min: 0)
+            .Text("--spawn", "NAME", "with --scene 3: start the story at a named spawn point (gate, hall, library, upper, cellar, ...)")
             .Text("--deeplink", "DEST[:MESSAGE]", "launch as from a deep link (TheGauntlet, Gauntletcompetition, Thedarkness; Normal or Competition)")
             .Option("--headset", "quest|quest2", "the headset to emulate (default quest2)", s =>
                 s.ToLowerInvariant() is "quest" or "quest2" ? s.ToLowerInvariant() : throw new FormatException($"must be quest or quest2, got '{s}'"))
@@ -65,6 +69,7 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
+            .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit")
             .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
             .Flag("--list-mics", "print the microphone (capture) devices, the one the game would use first, and exit")
             .Flag("--overwrite-my-board-entry", "maintenance: replace your own entry on the online board \"Gtest\" with 06:40:00 (400000 ms), whatever it held, then exit (nothing in the game leads to this)");
@@ -107,6 +112,8 @@ public sealed class DesktopOptions
         o.BenchDraw = a.Has("--bench-draw");
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
+        o.WritePlan = a.Has("--write-plan");
+        o.Spawn = NonEmpty(o, "--spawn", a.GetText("--spawn"));
         o.ListMics = a.Has("--list-mics");
         o.OverwriteMyBoardEntry = a.Has("--overwrite-my-board-entry");
         if (a.GetText("--store") is { } store)
@@ -122,6 +129,7 @@ public sealed class DesktopOptions
         else if (o.Record != null && SafeFile.KindOf(o.Record) is FileKind.Other or FileKind.Directory) o.Error = $"option '--record': '{o.Record}' is not a regular file";
         else if (o.Screenshot != null && SafeFile.KindOf(o.Screenshot) is FileKind.Other or FileKind.Directory) o.Error = $"option '--screenshot': '{o.Screenshot}' is not a regular file";
         else if (o.Headless && o.CheckContent) o.Error = "--headless and --check-content cannot be combined";
+        else if (o.Spawn != null && o.Scene != 3) o.Error = "--spawn names a place in the story: give --scene 3 with it";
         else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
             o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";

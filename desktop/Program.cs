@@ -32,6 +32,7 @@ public static class Program
                 return 0;
             }
             if (o.CheckContent) return CheckContent(o, stdout, stderr);
+            if (o.WritePlan) return WritePlan(o, stdout, stderr);
             if (o.ListMics) return ListMicrophones(o, stdout, stderr);
             var data = DataFolder.Resolve(o.DataDir);
             if (DataFolder.Problem(data) is { } problem)
@@ -121,8 +122,24 @@ public static class Program
             return 1;
         }
         var report = ContentChecker.Check(root, GameHost.CreateRegistry());
-        foreach (var e in report.Errors) stdout.WriteLine(e);
-        stdout.WriteLine($"content check: {report.SceneCount} scenes, {report.PrefabCount} prefabs, {report.Errors.Count} error{(report.Errors.Count == 1 ? "" : "s")}");
-        return report.Ok ? 0 : 1;
+        var errors = report.Errors.Concat(Plan.PlanFiles.Check(root)).ToList();
+        foreach (var e in errors) stdout.WriteLine(e);
+        stdout.WriteLine($"content check: {report.SceneCount} scenes, {report.PrefabCount} prefabs, {errors.Count} error{(errors.Count == 1 ? "" : "s")}");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    static int WritePlan(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        // The source tree's content folder (the program's own copy would be overwritten at the next build).
+        string? root = o.ContentDir is { } given ? Path.GetFullPath(given) : null;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); root == null && dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Manor.slnx"))) root = Path.Combine(dir.FullName, "content");
+        if (root == null || !Directory.Exists(Path.Combine(root, "scenes")))
+        {
+            stderr.WriteLine("error: no content folder with scenes/ found (run from the repository, or give --content-dir)");
+            return 1;
+        }
+        foreach (var f in Plan.PlanFiles.Write(root)) stdout.WriteLine($"wrote {Path.Combine(root, f)}");
+        return 0;
     }
 }

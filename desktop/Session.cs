@@ -122,7 +122,12 @@ public sealed class Session : IDisposable
         }
         var op = Host.Scenes.LoadSceneNow(StartScene);
         if (op.Failed) StartError = $"scene {StartScene} ('{op.SceneName}') did not load: {op.FailureMessage}";
-        else EnsureRig();
+        else
+        {
+            EnsureRig();
+            // A tester's jump into the story: the parts around the spawn point load first.
+            if (o.Spawn != null && !Manor.Game.Flow.Vey_Spawn_Point.JumpTo(World, o.Spawn, out var spawnError, log: false)) StartError = spawnError;
+        }
     }
 
     public static Session Create(DesktopOptions o, bool window, TextWriter stderr) => new(o, window, stderr);

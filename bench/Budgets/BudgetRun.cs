@@ -7,7 +7,7 @@ using Manor.Engine.Xr;
 namespace Manor.Bench.Budgets;
 
 /// <summary>
-/// The measured budget runs (<c>--budget streaming|streaming-window|memory|launch</c>): plain runs of the real game that time or
+/// The measured budget runs (<c>--budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory</c>): plain runs of the real game that time or
 /// weigh what the design's budgets name, print the figures and say whether each budget holds. Exit code 0 when
 /// every budget of the run holds, 1 when one is missed, 2 for a wrong command line.
 /// </summary>
@@ -23,12 +23,16 @@ public static class BudgetRun
             case "streaming-window": return StreamingWindowBudget.Run(rest);
             case "memory": return MemoryBudget.Run(rest);
             case "launch": return LaunchBudget.Run(rest);
+            case "manor-streaming": return ManorStreamingBudget.Run(rest);
+            case "manor-memory": return ManorMemoryBudget.Run(rest);
             case "all":
                 int rc = StreamingBudget.Run(rest);
                 rc = Math.Max(rc, MemoryBudget.Run(rest));
+                rc = Math.Max(rc, ManorStreamingBudget.Run(rest));
+                rc = Math.Max(rc, ManorMemoryBudget.Run(rest));
                 return Math.Max(rc, LaunchBudget.Run(rest));
             default:
-                Console.Error.WriteLine("usage: --budget streaming|streaming-window|memory|launch|all");
+                Console.Error.WriteLine("usage: --budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory|all");
                 return 2;
         }
     }

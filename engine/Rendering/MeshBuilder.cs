@@ -254,6 +254,104 @@ public static class MeshBuilder
         return b.Build(name);
     }
 
+    /// <summary>
+    /// A surface of revolution about y: the profile's points are (radius, height) from bottom to top, turned through
+    /// a full circle. Turned legs, candlesticks, vases, lamp shades and bowls are lathed. A profile point of radius 0
+    /// closes the surface there; each profile edge gets its own normals, so a sharp step in the profile stays sharp
+    /// where its edge turns by more than 40 degrees.
+    /// </summary>
+    public static Mesh Lathe(IReadOnlyList<Vector2> profile, int segments = 16, string name = "Lathe")
+    {
+        segments = Math.Max(3, segments);
+        var b = new Builder();
+        if (profile == null || profile.Count < 2) return b.Build(name);
+        // Smooth normals at joints turning less than 40 degrees, split ones elsewhere.
+        int edges = profile.Count - 1;
+        var edgeNormal = new Vector2[edges];
+        for (int e = 0; e < edges; e++)
+        {
+            var d = profile[e + 1] - profile[e];
+            var n = new Vector2(d.Y, -d.X);
+            edgeNormal[e] = n.LengthSquared() > 0 ? Vector2.Normalize(n) : Vector2.UnitX;
+        }
+        float total = 0f;
+        var along = new float[profile.Count];
+        for (int i = 1; i < profile.Count; i++) { total += Vector2.Distance(profile[i], profile[i - 1]); along[i] = total; }
+        for (int e = 0; e < edges; e++)
+        {
+            Vector2 NormalAt(int point, int edge)
+            {
+                var n = edgeNormal[edge];
+                int other = point == edge ? edge - 1 : edge + 1;
+                if (other < 0 || other >= edges) return n;
+                if (Vector2.Dot(n, edgeNormal[other]) < 0.766f) return n;
+                var avg = n + edgeNormal[other];
+                return avg.LengthSquared() > 0 ? Vector2.Normalize(avg) : n;
+            }
+            int first = b.P.Count;
+            for (int r = 0; r < 2; r++)
+            {
+                int pi = e + r;
+                var pt = profile[pi];
+                var n2 = NormalAt(pi, e);
+                for (int j = 0; j <= segments; j++)
+                {
+                    float phi = 2f * MathF.PI * j / segments;
+                    float sx = MathF.Sin(phi), cz = -MathF.Cos(phi);
+                    b.Vertex(new Vector3(sx * pt.X, pt.Y, cz * pt.X), new Vector3(sx * n2.X, n2.Y, cz * n2.X),
+                        new Vector2((float)j / segments, total > 0 ? along[pi] / total : 0f));
+                }
+            }
+            b.Grid(first, 1, segments);
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>
+    /// A flat outline in x-y (counter-clockwise or not) extruded along z from -depth/2 to +depth/2, with both faces
+    /// capped. The outline may be concave if it is star-shaped around its first point's centroid fan; frames and
+    /// other shapes with holes are combined from several outlines. UVs are in metres.
+    /// </summary>
+    public static Mesh Extrude(IReadOnlyList<Vector2> outline, float depth, string name = "Extrusion")
+    {
+        var b = new Builder();
+        if (outline == null || outline.Count < 3) return b.Build(name);
+        float h = MathF.Abs(depth) * 0.5f;
+        int n = outline.Count;
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        centre /= n;
+        // The sides: one quad per edge with a flat normal.
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var c = outline[(i + 1) % n];
+            var d = c - a;
+            var nrm = new Vector2(d.Y, -d.X);
+            var mid = (a + c) * 0.5f - centre;
+            if (Vector2.Dot(nrm, mid) < 0) nrm = -nrm;
+            var n3 = new Vector3(nrm, 0);
+            float len = d.Length();
+            int first = b.P.Count;
+            b.Vertex(new Vector3(a, -h), n3, new Vector2(0, 0));
+            b.Vertex(new Vector3(c, -h), n3, new Vector2(len, 0));
+            b.Vertex(new Vector3(c, h), n3, new Vector2(len, 2 * h));
+            b.Vertex(new Vector3(a, h), n3, new Vector2(0, 2 * h));
+            b.Quad(first, first + 1, first + 2, first + 3);
+        }
+        // The caps: a fan from the centroid.
+        for (int side = 0; side < 2; side++)
+        {
+            float z = side == 0 ? -h : h;
+            var n3 = side == 0 ? -Vector3.UnitZ : Vector3.UnitZ;
+            int centreIndex = b.Vertex(new Vector3(centre, z), n3, centre);
+            int first = b.P.Count;
+            for (int i = 0; i < n; i++) b.Vertex(new Vector3(outline[i], z), n3, outline[i]);
+            for (int i = 0; i < n; i++) b.Tri(centreIndex, first + i, first + (i + 1) % n);
+        }
+        return b.Build(name);
+    }
+
     /// <summary>One source mesh placed by a matrix for <see cref="Combine"/>.</summary>
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Transform);
 

@@ -9,8 +9,8 @@ namespace Manor.Engine.Rendering;
 /// Asset keys of the render model, cached per world by the asset store:
 /// <list type="bullet">
 /// <item>Meshes: "mesh:cube", "mesh:sphere", "mesh:capsule", "mesh:cylinder", "mesh:plane", "mesh:quad",
-/// "mesh:cone", "mesh:torus", "mesh:ring", and "mesh:box:X,Y,Z" for a box of that size with unstretched UVs.
-/// Built-in meshes are shared and read-only.</item>
+/// "mesh:cone", "mesh:torus", "mesh:ring", and "mesh:box:X,Y,Z" for a box of that size with unstretched UVs;
+/// "meshes/NAME.json" for a mesh file of procedural parts (<see cref="MeshFile"/>). Meshes are shared and read-only.</item>
 /// <item>Textures: "tex:KIND" (256 x 256) or "tex:KIND:SIZE" with a kind of <see cref="ProceduralTextures"/>.</item>
 /// <item>Materials: "materials/NAME.json" (a content file, format below), "mat:NAME" for the same file, or, when
 /// no such file exists, "mat:SHADER" for a fresh material of a shader of <see cref="ShaderLibrary"/>.</item>
@@ -51,6 +51,14 @@ public static class RenderAssets
             if (!skip(typeof(Mesh), key) && LoadMesh(null!, key) is { } mesh) output.Add(new(typeof(Mesh), key, mesh));
             return;
         }
+        if (MeshFile.IsKey(key))
+        {
+            // A broken mesh file is reported when the scene builds it on the main thread.
+            if (!skip(typeof(Mesh), key))
+                try { output.Add(new(typeof(Mesh), key, MeshFile.Load(contentRoot, key))); }
+                catch (Exception e) when (e is FormatException or IOException or ArgumentException or UnauthorizedAccessException) { }
+            return;
+        }
         if (key.StartsWith("tex:", StringComparison.Ordinal))
         {
             PrepareTexture(key, skip, output);
@@ -83,6 +91,7 @@ public static class RenderAssets
 
     public static Mesh? LoadMesh(World world, string key)
     {
+        if (MeshFile.IsKey(key)) return MeshFile.Load(world.Assets.ContentRoot, key);
         if (!key.StartsWith("mesh:", StringComparison.Ordinal)) return null;
         var spec = key.Substring(5);
         Mesh? mesh = spec switch

@@ -52,6 +52,8 @@ public sealed class RenderSystem : EngineModule
     public override int Order => ModuleOrder.Render;
 
     public RenderSettings Settings { get; } = new();
+    /// <summary>Enabled scene lightings, the last enabled on top (it sets <see cref="Settings"/>).</summary>
+    internal readonly List<SceneLighting> Lightings = new();
     public ShaderGlobals Globals { get; } = new();
     public OcclusionCulling Occlusion { get; } = new();
     public QualitySettings Quality { get; private set; } = null!;

@@ -23,13 +23,14 @@ public static class ContentChecker
 
         var list = BuildList.Load(contentRoot);
         Add(list.Errors);
+        var shared = new Dictionary<string, object>(StringComparer.Ordinal);
         int scenes = 0;
         foreach (var entry in list.Entries)
         {
             scenes++;
             using var world = ScratchWorld(contentRoot, registry, list);
             var parsed = ParsedScene.Read(contentRoot, entry);
-            Add(BuildStaged(world, registry, parsed.File, parsed.PrefabFor, null));
+            Add(BuildStaged(world, registry, parsed.File, parsed.PrefabFor, null, new ContentCheckContext(list, shared, entry)));
         }
 
         int prefabs = 0;
@@ -42,7 +43,7 @@ public static class ContentChecker
                 var key = Path.GetRelativePath(contentRoot, path).Replace('\\', '/');
                 using var world = ScratchWorld(contentRoot, registry, list);
                 var data = Prefab.ReadFile(contentRoot, key);
-                Add(BuildStaged(world, registry, data, null, key));
+                Add(BuildStaged(world, registry, data, null, key, null));
             }
         }
         return new ContentReport(scenes, prefabs, errors);
@@ -58,11 +59,24 @@ public static class ContentChecker
         return world;
     }
 
-    static IReadOnlyList<SceneError> BuildStaged(World world, ComponentRegistry registry, SceneFile file, Func<string, SceneFile?>? prefabs, string? prefabKey)
+    /// <summary>Builds a file staged; a scene that builds cleanly then has its components' own checks run.</summary>
+    static IReadOnlyList<SceneError> BuildStaged(World world, ComponentRegistry registry, SceneFile file, Func<string, SceneFile?>? prefabs, string? prefabKey, ContentCheckContext? context)
     {
         var b = new SceneBuilder(world, registry, file, prefabs, prefabKey);
+        if (context != null) b.Origins = new Dictionary<Component, SceneError>(ReferenceEqualityComparer.Instance);
         b.Step(int.MaxValue);
-        var result = b.Errors.ToArray();
+        var result = b.Errors.ToList();
+        if (context != null && result.Count == 0)
+        {
+            foreach (var (component, origin) in b.Origins!)
+            {
+                if (component is not IContentCheck check) continue;
+                context.At(origin);
+                try { check.CheckContent(context); }
+                catch (Exception e) { context.Error($"the check of {component.GetType().Name} failed: {e.Message}"); }
+            }
+            result.AddRange(context.TakeErrors());
+        }
         b.Abort();
         return result;
     }

@@ -50,6 +50,17 @@ public sealed class SceneBuilder
     }
 
     public IReadOnlyList<SceneError> Errors => errors.Errors;
+
+    /// <summary>
+    /// When set before building, where each component was written: the file, line and object path of its entry
+    /// (a prefab instance's override counts over the prefab's own entry). The content check reports by it.
+    /// </summary>
+    public Dictionary<Component, SceneError>? Origins { get; set; }
+
+    void Origin(Component c, string file, int line, string path)
+    {
+        if (Origins != null) Origins[c] = new SceneError(file, line, path, null, "");
+    }
     public bool IsFinished => finished;
     /// <summary>Top-level objects built (staged until committed).</summary>
     public IReadOnlyList<GameObject> Roots => roots;
@@ -161,6 +172,7 @@ public sealed class SceneBuilder
                 continue;
             }
             if (ce.Enabled is { } en) comp.Enabled = en;
+            Origin(comp, scope.File, ce.Line, path);
             if (ce.Fields.Count > 0) pending.Add(new Pending(comp, ce, scope, path));
         }
         slot[0] = go;
@@ -243,6 +255,7 @@ public sealed class SceneBuilder
                     continue;
                 }
                 if (ce.Enabled is { } en) comp.Enabled = en;
+                Origin(comp, scope.File, ce.Line, opath);
                 if (ce.Fields.Count > 0) pending.Add(new Pending(comp, ce, scope, opath));
             }
         }

@@ -32,17 +32,26 @@ public sealed partial class SceneManager
         public readonly List<Component> Components;
         /// <summary>The components added to the world since the scan began (the world appends them).</summary>
         public readonly List<Component> Added = new();
-        public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
-        public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<object> Live;
+        public readonly HashSet<object> Visited;
         public readonly List<SceneOperation> Ops = new();
-        public int Next;
-        public AssetSweep(List<Component> components) => Components = components;
+        public int Next, AddedNext;
+        /// <summary>The scan is done; the release waits for the next frame's slice.</summary>
+        public bool Scanned;
+
+        public AssetSweep(List<Component> components)
+        {
+            Components = components;
+            // Sized for the scan up front, so that the sets do not grow (and collect) in the middle of a slice.
+            Live = new HashSet<object>(components.Count, ReferenceEqualityComparer.Instance);
+            Visited = new HashSet<object>(components.Count * 2, ReferenceEqualityComparer.Instance);
+        }
     }
 
     /// <summary>
     /// Releases the unused assets like <see cref="UnloadUnusedAssets"/>, scanning the components a slice at a time
-    /// (<see cref="AssetSweepMillisecondsPerFrame"/>) so that no frame stalls; done at the end of the frame the scan
-    /// completes (at once outside a frame). Assets loaded or handed out while it runs, and components created
+    /// (<see cref="AssetSweepMillisecondsPerFrame"/>) so that no frame stalls; the release follows in the frame after
+    /// the scan completes (at once outside a frame). Assets loaded or handed out while it runs, and components created
     /// meanwhile, count as referenced. A request while one runs joins it.
     /// </summary>
     public SceneOperation UnloadUnusedAssetsAsync()
@@ -63,6 +72,13 @@ public sealed partial class SceneManager
     {
         var s = sweep;
         if (s == null) return;
+        if (s.Scanned)
+        {
+            // The release has a frame of its own: the scan's last slice has already used this frame's share.
+            sweep = null;
+            FinishSweep(s);
+            return;
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long budget = (long)(AssetSweepMillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         while (s.Next < s.Components.Count)
@@ -73,12 +89,19 @@ public sealed partial class SceneManager
         }
         foreach (var op in s.Ops) op.Progress = s.Next / (float)Math.Max(1, s.Components.Count);
         if (s.Next < s.Components.Count) return;
-        // The components made since the scan began (the world listed them as they were added; all in this last
-        // slice, so that a game adding components every frame cannot keep the scan from ending), then what was
-        // used meanwhile.
-        foreach (var c in s.Added)
+        // The components made since the scan began (the world lists them as they are added), in slices too, so
+        // that a room streamed in while the scan runs does not land in one frame. A game that keeps adding more
+        // than the scan can catch up with gets one unbounded pass once the list has grown past the scan's own size.
+        bool catchUp = unbounded || s.Added.Count > 4 * Math.Max(64, s.Components.Count);
+        while (s.AddedNext < s.Added.Count)
+        {
+            var c = s.Added[s.AddedNext++];
             if (!c.IsDestroyed) ScanFields(c, c.GetType(), s.Live, s.Visited, 0);
+            if (!catchUp && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) return;
+        }
         if (World.ComponentsAddedLog == s.Added) World.ComponentsAddedLog = null;
+        s.Scanned = true;
+        if (!unbounded) return;
         sweep = null;
         FinishSweep(s);
     }
@@ -104,7 +127,10 @@ public sealed partial class SceneManager
             var list = new List<FieldInfo>();
             for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(Behaviour) && ty != typeof(object); ty = ty.BaseType)
                 foreach (var fi in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.FieldType.IsPrimitive && !fi.FieldType.IsEnum && fi.FieldType != typeof(string)) list.Add(fi);
+                    // Value fields that hold no references (vectors, colours) are left out: reading one would box
+                    // it, and the garbage of a whole scan's boxes set off collections in the middle of a slice.
+                    if (!fi.FieldType.IsPrimitive && !fi.FieldType.IsEnum && fi.FieldType != typeof(string)
+                        && (!fi.FieldType.IsValueType || HoldsReferences(fi.FieldType))) list.Add(fi);
             var arr = list.ToArray();
             scanFields[t] = arr;
             return arr;

@@ -53,7 +53,7 @@ public sealed partial class SceneManager : EngineModule
     /// </summary>
     public double BuildMillisecondsPerFrame => BackgroundLoadingPriority switch
     {
-        BackgroundLoadingPriority.Low => 0.05,
+        BackgroundLoadingPriority.Low => 0.5,
         BackgroundLoadingPriority.BelowNormal => 0.2,
         BackgroundLoadingPriority.Normal => 1,
         _ => 4,
@@ -229,17 +229,54 @@ public sealed partial class SceneManager : EngineModule
 
     // ------------------------------------------------------------------ the frame
 
+    /// <summary>
+    /// The main-thread time the last frame spent on scene streaming, by kind of work, in stopwatch ticks: taking a
+    /// parsed file over (prepared assets, the builder), build slices, waking a built scene (its Awake and OnEnable
+    /// and the scene-loaded listeners), unloads, and the unused-asset sweep's slices. A single-mode load (a whole
+    /// synchronous build that replaces every scene) is kept apart: it is a scene change, not streaming.
+    /// </summary>
+    public StreamingCost LastFrameCost => lastCost;
+
+    /// <summary>
+    /// The clock <see cref="LastFrameCost"/> is read with, in <see cref="System.Diagnostics.Stopwatch"/> ticks:
+    /// wall time by default; a budget run on a busy machine may give the thread's own processor time instead, so
+    /// that the work is not charged with the time the thread was not running.
+    /// </summary>
+    public Func<long> CostClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    StreamingCost cost, lastCost;
+
     protected internal override void EndFrame()
     {
+        cost = default;
         if (pendingSingle != null)
         {
+            long t0 = CostClock();
             var req = pendingSingle;
             pendingSingle = null;
             RunSync(req);
+            cost.SingleLoad = CostClock() - t0;
         }
-        ProcessUnloads();
-        AdvanceJobs();
-        AdvanceSweep();
+        if (unloads.Count > 0)
+        {
+            long t1 = CostClock();
+            ProcessUnloads();
+            cost.Unload = CostClock() - t1;
+        }
+        if (jobs.Count > 0)
+        {
+            long t2 = CostClock();
+            AdvanceJobs();
+            // AdvanceJobs times its hand-off and wake-up itself; the rest of its time is building.
+            cost.Build = Math.Max(0, CostClock() - t2 - cost.HandOff - cost.WakeUp);
+        }
+        if (sweep != null)
+        {
+            long t3 = CostClock();
+            AdvanceSweep();
+            cost.Sweep = CostClock() - t3;
+        }
+        lastCost = cost;
     }
 
     void ProcessUnloads()
@@ -285,10 +322,12 @@ public sealed partial class SceneManager : EngineModule
                     return;
                 }
             }
+            long h0 = CostClock();
             var parsed = task.IsCompletedSuccessfully ? task.Result : ParsedScene.Failed(job.Entry, task.Exception?.GetBaseException().Message ?? "cancelled");
             World.Assets.AddPrepared(parsed.Assets);
             job.Builder = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
             job.Op.Progress = 0.05f;
+            cost.HandOff += CostClock() - h0;
         }
         var b = job.Builder;
         if (!b.IsFinished)
@@ -319,7 +358,9 @@ public sealed partial class SceneManager : EngineModule
         job.Op.Progress = 0.9f;
         if (!job.Op.AllowSceneActivation) return;
         jobs.RemoveAt(0);
+        long w0 = CostClock();
         Activate(job.Entry, b, job.Op);
+        cost.WakeUp += CostClock() - w0;
     }
 
     sealed record SingleRequest(BuildEntry? Entry, string What, SceneOperation Op, bool Fallback);

@@ -8,7 +8,7 @@ using Manor.Engine.Xr;
 namespace Manor.Game.Flow;
 
 /// <summary>A trigger volume that streams one scene in (or out) additively the first time the player walks in.</summary>
-public class Vey_Load_Unload_Async : Behaviour
+public class Vey_Load_Unload_Async : Behaviour, IContentCheck
 {
     public bool Load;
     public int loadScene;
@@ -25,6 +25,12 @@ public class Vey_Load_Unload_Async : Behaviour
         active = true;
         StopRoutine(running);
         running = StartRoutine(Load ? LoadSceneAsync() : UnloadSceneAsync());
+    }
+
+    public void CheckContent(ContentCheckContext context)
+    {
+        if (context.BuildList.Get(loadScene) == null)
+            context.Error($"build index {loadScene} is not in the build list", "Vey_Load_Unload_Async.loadScene");
     }
 
     public IEnumerator LoadSceneAsync()

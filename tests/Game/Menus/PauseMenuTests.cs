@@ -24,7 +24,7 @@ public class PauseMenuTests
         using var run = new ScenePlay(scene: 3);
         run.Step(100);
         var camera = run.Object("CenterEyeAnchor").GetComponent<Camera>()!;
-        var timeline = run.Object("Chandelier").GetComponent<TimelinePlayer>()!;
+        var timeline = run.Object("Porch_Lamp_E").GetComponent<TimelinePlayer>()!;
         var clock = run.The<Game_Manager>();
         int worldMask = camera.CullingMask;
 

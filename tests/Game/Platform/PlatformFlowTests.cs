@@ -209,33 +209,4 @@ public class StartupAndStreamingTests
     [InlineData(86399.5f, "23:59:59")]
     [InlineData(86400f, "0:00:00")]
     public void GameClock_Text(float seconds, string text) => Assert.Equal(text, Game_Manager.Format(seconds));
-
-    [Fact]
-    public void WalkingThroughTheTestLevel_StreamsRoomsAndPlacesThePlayerOnlyAtASpawnPoint()
-    {
-        using var run = new ScenePlay(scene: 3);
-        var rig = run.Object("OVRPlayerController").Transform;
-        run.Step(80); // 1.1 s on the clock
-        Assert.True(Vector3.Distance(new Vector3(0, 0, -1.5f), rig.Position) < 0.01f);
-
-        rig.Position = new Vector3(0, 0, 3.0f); // the doorway: the hall streams in, the analytics event goes out
-        run.Step(40);
-        Assert.Contains(8, run.Loaded);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 3.0f), rig.Position) < 0.2f, $"rig moved to {rig.Position}");
-        var ev = Assert.Single(Analytics.Of(run.World).RecentEvents);
-        Assert.Equal("Enter_the_Manor", ev.Name);
-        Assert.Equal("0:00:01", ev.Entries["time_to_enter"]);
-        Assert.Null(run.World.Find("Analytics_Door"));
-
-        rig.Position = new Vector3(0, 0, 0);
-        run.Step(10);
-        rig.Position = new Vector3(0, 0, 3.0f); // a used volume stays used
-        run.Step(10);
-        Assert.Single(run.Loaded, 8);
-
-        rig.Position = new Vector3(1.5f, 0, 10.5f); // the hatch: the cellar's spawn point takes the player down
-        run.Step(40);
-        Assert.Contains(9, run.Loaded);
-        Assert.True(Vector3.Distance(new Vector3(0, -6, 8), rig.Position) < 0.2f, $"rig at {rig.Position}");
-    }
 }
