@@ -1,5 +1,6 @@
 using System.Collections;
 using Manor.Engine;
+using Manor.Engine.Scenes;
 
 namespace Manor.Game.Events;
 
@@ -10,7 +11,7 @@ namespace Manor.Game.Events;
 /// <para><see cref="myDoor"/> must be a child, not this object itself: hiding the object would end the routine
 /// before it draws. The content check reports that setup; met at run time it warns once and keeps the object shown.</para>
 /// </summary>
-public class Vey_Girls_OpenDoor_Scare_RND : Behaviour
+public class Vey_Girls_OpenDoor_Scare_RND : Behaviour, IContentCheck
 {
     public const float DrawDelay = 1f;
 
@@ -24,6 +25,12 @@ public class Vey_Girls_OpenDoor_Scare_RND : Behaviour
         : door == owner ? "myDoor is the behaviour's own object; it must be a child, or hiding it stops the draw"
         : !door.Transform.IsChildOf(owner.Transform) ? "myDoor is not a child of the behaviour's object, so it does not move with it to the chosen door"
         : null;
+
+    public void CheckContent(ContentCheckContext context)
+    {
+        if (SetupFault(GameObject, myDoor) is { } fault) context.Error(fault, "Vey_Girls_OpenDoor_Scare_RND.myDoor");
+        if ((Doors?.Length ?? 0) == 0) context.Error("Doors is empty: there is no door to take the place of", "Vey_Girls_OpenDoor_Scare_RND.Doors");
+    }
 
     protected override void Awake()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Manor.Engine;
+using Manor.Engine.Scenes;
 
 namespace Manor.Game.Events;
 
@@ -9,7 +10,7 @@ namespace Manor.Game.Events;
 /// <see cref="BatWindow"/> is hidden too. With no windows, or fewer bat windows than plain ones, the draw is
 /// skipped with one warning.
 /// </summary>
-public class Vey_Placement_Trigger_RND : Behaviour
+public class Vey_Placement_Trigger_RND : Behaviour, IContentCheck
 {
     public const float DrawDelay = 3f;
 
@@ -19,6 +20,13 @@ public class Vey_Placement_Trigger_RND : Behaviour
     public int Randomint;
     public GameObject? Destination;
     public int LR;
+
+    public void CheckContent(ContentCheckContext context)
+    {
+        int windows = Static_window?.Length ?? 0, bats = BatWindow?.Length ?? 0;
+        if (windows == 0) context.Error("Static_window is empty: there is no window for the bat rig", "Vey_Placement_Trigger_RND.Static_window");
+        else if (bats < windows) context.Error($"BatWindow has {bats} windows for {windows} in Static_window", "Vey_Placement_Trigger_RND.BatWindow");
+    }
 
     protected override void Start() => StartRoutine(Place());
 

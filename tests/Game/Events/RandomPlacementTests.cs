@@ -271,4 +271,26 @@ public class RandomPlacementTests
         Assert.True(go.ActiveSelf);
         Assert.Equal(scare.Doors[scare.RND]!.Transform.Position, go.Transform.Position);
     }
+
+    [Fact]
+    public void ContentCheck_ReportsAScareDoorThatIsNotAChild_AndTooFewBatWindows()
+    {
+        using var content = new Manor.Tests.Engine.Scenes.TempContent();
+        content.Scene(1, "placements", """
+            { "objects": [
+              { "name": "Door_A" }, { "name": "Window_A" }, { "name": "Window_B" }, { "name": "Bats_A" },
+              { "name": "Self", "components": [ { "type": "Vey_Girls_OpenDoor_Scare_RND", "fields": { "Doors": ["Door_A"], "myDoor": "Self" } } ] },
+              { "name": "Apart", "components": [ { "type": "Vey_Girls_OpenDoor_Scare_RND", "fields": { "Doors": ["Door_A"], "myDoor": "Door_A" } } ] },
+              { "name": "Good", "components": [ { "type": "Vey_Girls_OpenDoor_Scare_RND", "fields": { "Doors": ["Door_A"], "myDoor": "Good/Scare" } } ],
+                "children": [ { "name": "Scare" } ] },
+              { "name": "Bats", "components": [ { "type": "Vey_Placement_Trigger_RND", "fields": { "Static_window": ["Window_A", "Window_B"], "BatWindow": ["Bats_A"] } } ] }
+            ] }
+            """);
+        var report = Manor.Engine.Scenes.ContentChecker.Check(content.Root, Manor.Game.Host.GameHost.CreateRegistry());
+        var lines = report.Errors.Select(e => e.ToString()).ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(lines, l => l.Contains("'Self'") && l.Contains("Vey_Girls_OpenDoor_Scare_RND.myDoor") && l.Contains("myDoor is the behaviour's own object"));
+        Assert.Contains(lines, l => l.Contains("'Apart'") && l.Contains("myDoor is not a child of the behaviour's object"));
+        Assert.Contains(lines, l => l.Contains("'Bats'") && l.Contains("BatWindow has 1 windows for 2 in Static_window"));
+    }
 }
