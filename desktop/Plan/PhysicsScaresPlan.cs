@@ -148,6 +148,7 @@ internal static class PhysicsScaresPlan
             Add(Comp("DoorKeeper", ("doorRB", "Library_Bookcase_6"))), Add(Sound("sfx:impact")));
         var spot = Find(o, "Library_Gaze_Spot");
         spot["tag"] = "AnimEvent";
+        spot["position"] = V(15.76, 2.2, 25); // on the wall's face, not inside it, so the look reaches it
         AddComps(spot, Comp("BoxCollider", ("Size", V(0.5, 0.5, 0.1))));
         spot["children"] = new JsonArray(Obj("Mark", rot: new[] { 0.0, 180, 0 }, scale: new[] { 0.45, 0.45, 1 },
             comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:quad"), ("SharedMaterial", "mat:ghost")) }));
@@ -159,8 +160,8 @@ internal static class PhysicsScaresPlan
             Comp("fall_furniture_manager", ("Mask", LookMask), ("falltimeline", "Library_Fall_Zone"), ("Debris", "Library_Debris")),
             Comp("TimelinePlayer", ("Asset", "timelines/library_fall.json"), ("PlayOnAwake", false))), IgnoreRaycastLayer));
 
-        // Chairs and a small table by the reading table rise and float, and freeze where they are.
-        o.Add(Obj("Library_Floaters", new[] { 12.9, 0, 22.0 }, comps: new[] { Comp("Animator", ("Controller", "anim/library_float.json")) },
+        // Chairs and a small table south of the reading table, clear of the bookcase's fall, rise and float, and freeze where they are.
+        o.Add(Obj("Library_Floaters", new[] { 11.9, 0, 21.7 }, comps: new[] { Comp("Animator", ("Controller", "anim/library_float.json")) },
             children: new[] {
                 Inst("chair", "Chair_A", -0.7, 0, 0.2, 40), Inst("chair", "Chair_B", 0.7, 0, -0.3, -120),
                 Inst("round_table", "Table", 0, 0, 0, scale: new[] { 0.4, 0.9, 0.4 }) }));
@@ -277,23 +278,22 @@ internal static class PhysicsScaresPlan
         o.Add(Trigger("Bathroom_Wardrobe_Closer", 14.2, U + 1, 35.0, 2, 2, 2.2, Comp("Vey_Rnd_Open", ("closeTrigger", true), ("anim", "Bathroom_Wardrobe")),
             Comp("Vey_Story_Gate", ("onEnter", List(Call("Bathroom_Wardrobe", "AudioSource", "Play"))))));
 
-        // The high room's drop doors: two loose leaves hinged at the foot, held shut until the player comes near;
-        // released, one falls open over the drop and hangs, the other (its hinge gone) falls into the garden.
+        // The high room's drop doors: two loose leaves, their hinges long gone, shut against the outside of the opening
+        // and held until the player comes near; released, nothing holds them and they fall into the garden.
         var doors = Find(o, "HighRoom_DropDoors");
-        o[o.IndexOf(doors)] = Obj("HighRoom_DropDoors", new[] { 16.0, U, 28 }, children: new[] { Leaf("Left", 27.7, hinged: true), Leaf("Right", 28.3, hinged: false) },
+        o[o.IndexOf(doors)] = Obj("HighRoom_DropDoors", new[] { 16.24, U, 28 }, children: new[] { Leaf("Left", 27.7), Leaf("Right", 28.3) },
             comment: "Two leaves in the east wall over the drop, released by HighRoom_DropDoors_Zone.");
         o.Add(Trigger("HighRoom_DropDoors_Zone", 14.7, U + 1, 28, 1.2, 2, 2.4,
             Comp("trigger_door_heightroom", ("leftdoor", "HighRoom_DropDoors/Left"), ("rightdoor", "HighRoom_DropDoors/Right"))));
     }
 
-    static JsonObject Leaf(string name, double z, bool hinged)
+    static JsonObject Leaf(string name, double z)
     {
-        var comps = new List<JsonObject> {
+        var comps = new[] {
             Comp("MeshRenderer", ("Mesh", "mesh:box:0.06,2.3,0.58"), ("SharedMaterial", "mat:dark_wood")),
             Comp("BoxCollider", ("Size", V(0.06, 2.3, 0.58))),
             // leaning outward, so gravity takes it over the drop once it is let go
             Comp("Rigidbody", ("Mass", 25), ("IsKinematic", true), ("centerOfMass", V(0.15, 0, 0)), ("explicitCenterOfMass", true)) };
-        if (hinged) comps.Add(Comp("HingeJoint", ("Anchor", V(0, -1.15, 0)), ("Axis", V(0, 0, 1))));
         return Obj(name, new[] { 0.0, 1.16, z - 28 }, comps: comps);
     }
 

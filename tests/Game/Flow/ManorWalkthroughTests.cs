@@ -1,6 +1,8 @@
 using System.Numerics;
 using Manor.Engine;
 using Manor.Engine.Platform;
+using Manor.Engine.Physics;
+using Manor.Game.Events;
 using Manor.Game.Flow;
 using Manor.Tests.Harness;
 
@@ -54,6 +56,46 @@ public class ManorWalkthroughTests
 
     static bool IsOpen(ScenePlay run, string door) => run.Object(door).GetComponent<Vey_Story_Door>()!.isOpen;
 
+    /// <summary>
+    /// The library's east side: the clutter bursts off the reading table, the furniture beside it rises, the player
+    /// looks at the mark on the east wall and the corner bookcase falls, the floating stops, and the portrait in the
+    /// south-west corner turns on its nail at each step; back to the west aisle.
+    /// </summary>
+    static void Poltergeist(ScenePlay run, Walk walk)
+    {
+        walk.To(13.9f, 0, 28.4f);
+        walk.To(13.9f, 0, 26.4f, Walking);
+        var books = run.The<Explosion_RB_System>().ObjectsRB;
+        walk.To(13.9f, 0, 23.5f, Walking);
+        var floaters = run.Object("Library_Floaters/Chair_B").Transform;
+        Assert.True(floaters.LocalPosition.Y > 0.05f, "the chairs rise");
+
+        var eye = run.Object("CenterEyeAnchor").Transform;
+        var spot = run.Object("Library_Gaze_Spot");
+        var look = Manor.Engine.Mathx.LookRotation(spot.Transform.Position - eye.Position);
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.Inverse(walk.Rig.Rotation) * look);
+        var bookcase = run.Get<Rigidbody>("Library_Bookcase_6");
+        Assert.True(bookcase.IsKinematic);
+        walk.Until(() => !spot.GetComponent<BoxCollider>()!.Enabled, 5, "the look at the mark");
+        walk.Until(() => Vector3.Dot(bookcase.Transform.Up, Vector3.UnitY) < 0.3f, 400, "the bookcase falls");
+        run.Seconds(1.5f);
+        Assert.False(bookcase.IsKinematic);
+        Assert.InRange(bookcase.Position.Y, -0.05f, 0.6f);
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.Identity);
+
+        Assert.True(books.Count(b => Vector3.Distance(b!.Position, new Vector3(13.2f, 0.8f, 25.3f)) > 0.8f) >= 6, "the clutter burst across the room");
+        Assert.All(books, b => Assert.True(b!.Position.Y > -0.05f, $"{b.Name} fell through the floor"));
+
+        walk.To(12f, 0, 21f);
+        walk.To(9f, 0, 21f, Walking);
+        Assert.False(run.Get<Manor.Engine.Animation.Animator>("Library_Floaters").Enabled);
+        float frozen = floaters.LocalPosition.Y;
+        walk.To(8f, 0, 21f);
+        walk.To(8f, 0, 25.5f, Walking);
+        Assert.Equal(frozen, floaters.LocalPosition.Y);
+        Assert.True(run.Object("Library_Crooked_Portrait").Transform.Position.Y < 2.15f, "the portrait slipped on its nail");
+    }
+
     [Fact]
     public void TheWholeNight_StreamsEachPartBeforeItsDoorAndOutBehind_UnlocksOnTheWay_AndEndsOnTheMenu()
     {
@@ -94,6 +136,9 @@ public class ManorWalkthroughTests
         walk.To(-7.5f, 0, 35.5f, Walking);
         walk.To(10f, 0, 35.5f, Walking);
         Assert.True(Loaded(run, Library), "the library is not in when the player reaches its door");
+        // On the way the ghost girl crossed at her spot, and the corner played one of its sounds.
+        Assert.False(run.The<Vey_Girls_Cross_Trigger>().firstime);
+        Assert.True(run.The<Vey_Randon_timeline_trigger>().firsttime);
 
         // The library: the corridor door slams and the corridor streams out; the secret room; back to the hall.
         walk.To(10f, 0, 31.2f, Walking);
@@ -106,8 +151,15 @@ public class ManorWalkthroughTests
         walk.To(14.8f, 0, 32.8f, Walking);
         Assert.True(Unlocked(run, "015"));
         walk.To(14.8f, 0, 29.6f);
+        Poltergeist(run, walk);
         walk.To(9f, 0, 29f);
         walk.To(8f, 0, 26f);
+        // The portrait by the door was blown into the room, the books flew their paths, the chair slid into the east aisle.
+        var portrait = run.Get<Rigidbody>("Library_Blown_Portrait");
+        Assert.False(portrait.IsKinematic);
+        Assert.True(portrait.Position.X > 6.6f || portrait.Position.Y < 1f, $"the portrait is still on its wall at {portrait.Position}");
+        Assert.All(run.The<Vey_Books_Fly_Trigger_Path>().books, b => Assert.True(b!.GetComponent<Manor.Engine.Animation.PathTween>()!.State is Manor.Engine.Animation.TweenState.Playing or Manor.Engine.Animation.TweenState.Complete, $"{b.Name} is still on its shelf"));
+        Assert.True(Vector3.Distance(new Vector3(13.6f, 0, 28.5f), run.Object("Library_SlideChair").Transform.Position) < 0.01f);
         walk.To(6.8f, 0, 26f, Walking);
         Assert.True(IsOpen(run, "Hall_LibraryDoor"));
         run.Step(100);
@@ -143,6 +195,10 @@ public class ManorWalkthroughTests
         walk.To(13f, 5, 29f);
         walk.To(15.2f, 5, 28f, Walking);
         Assert.True(Unlocked(run, "011"));
+        // The wardrobe in the bathroom swung open as the player passed; the drop doors fell out over the drop.
+        Assert.False(run.World.FindAll<Vey_Rnd_Open>().Single(d => !d.closeTrigger).firstime);
+        walk.Until(() => run.Object("HighRoom_DropDoors/Left").Transform.Position.Y < 3f && run.Object("HighRoom_DropDoors/Right").Transform.Position.Y < 3f,
+            300, "the drop doors fall out into the garden");
         walk.To(13f, 5, 29f);
         walk.To(13f, 5, 33f);
         walk.To(12f, 5, 38f);
@@ -163,6 +219,13 @@ public class ManorWalkthroughTests
         Assert.True(Loaded(run, Cellar));
         walk.To(0, -5, 37.2f, Walking);
         walk.Until(() => !Loaded(run, Upper) && !Loaded(run, Dolls), 300, "the upper floor and the dolls wing stream out");
+        // One maze layout stands, and the bat rig has taken one of the windows.
+        var bats = run.The<Vey_Placement_Trigger_RND>();
+        walk.Until(() => bats.Destination != null, 300, "the bat rig takes a window");
+        Assert.Equal(bats.Destination!.Transform.Position, bats.Batrig!.Position);
+        var maze = run.The<Vey_Labyrint_RND>();
+        foreach (var (layout, n) in new[] { (maze.LabyrintA, 0), (maze.LabyrintB, 1), (maze.LabyrintC, 2) })
+            Assert.All(layout, piece => Assert.Equal(n == maze.RND, piece!.ActiveSelf));
 
         // Through the dark to the cellar door and up the stairs to the grounds at dawn.
         walk.To(5f, -5, 34f);
