@@ -48,8 +48,16 @@ public class CoreFrameBench
     public void Setup()
     {
         world = new World(seed: 1);
-        var rng = new GameRandom(3);
+        BuildTile(world, 0);
+        for (int i = 0; i < 200; i++) world.Step(); // warm up: starts, routine lists, caches
+    }
+
+    /// <summary>One tile of the frame's objects, shifted along x by the tile index (the scaling runs repeat it).</summary>
+    internal static void BuildTile(World world, int tile)
+    {
+        var rng = new GameRandom(3 + tile);
         var roots = new List<GameObject>();
+        var offset = new Vector3(tile * 30f, 0, 0);
         using (world.Construct())
         {
             for (int i = 0; i < 2000; i++)
@@ -57,13 +65,12 @@ public class CoreFrameBench
                 var go = new GameObject(world, "Object" + i);
                 if (i >= 100) go.Transform.SetParent(roots[rng.Range(0, roots.Count)].Transform, false);
                 else roots.Add(go);
-                go.Transform.LocalPosition = new Vector3(rng.Range(-10f, 10f), 0, rng.Range(-10f, 10f));
+                go.Transform.LocalPosition = new Vector3(rng.Range(-10f, 10f), 0, rng.Range(-10f, 10f)) + (i < 100 ? offset : Vector3.Zero);
                 if (i < 300) go.AddComponent<Spinner>();
                 else if (i < 500) go.AddComponent<Bobber>();
                 else if (i < 550) go.AddComponent<Pulser>();
             }
         }
-        for (int i = 0; i < 200; i++) world.Step(); // warm up: starts, routine lists, caches
     }
 
     [GlobalCleanup]

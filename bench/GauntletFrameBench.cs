@@ -26,22 +26,9 @@ public class GauntletFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(1);
-        world.Time.FixedDeltaTime = Dt;
-        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
-        var scenes = world.GetModule<SceneManager>();
-        scenes.Registry = GameHost.CreateRegistry();
-        scenes.DeterministicTiming = true;
-        input = new ScriptedInput();
-        world.GetModule<XrInput>().Source = input;
-        var rate = world.GetModule<AudioSystem>().OutputSampleRate;
-        var scream = new float[rate];
-        for (int i = 0; i < scream.Length; i++) scream[i] = (i / 55) % 2 == 0 ? 0.25f : -0.25f;
-        var mic = HeadlessMicrophoneBackend.FromSamples(scream, rate);
-        mic.LoopInput = true;
-        world.GetModule<AudioSystem>().Microphone.Backend = mic;
-        var op = scenes.LoadSceneNow(6);
-        if (op.Failed) throw new InvalidOperationException(op.FailureMessage);
+        world = BenchScenes.NewWorld(Dt, out input);
+        BenchScenes.ScreamIntoTheMicrophone(world);
+        BenchScenes.Load(world, 6);
         manager = world.FindFirst<Gauntlet_Manager>()!;
         var gate = world.FindFirst<Vey_Gauntlet_run_Controller>()!;
         world.StepUntil(() => gate.canwalk, 72 * 15, Dt);

@@ -28,14 +28,8 @@ public class ManorFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(1);
-        world.Time.FixedDeltaTime = Dt;
-        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        world = BenchScenes.NewWorld(Dt, out input);
         var scenes = world.GetModule<SceneManager>();
-        scenes.Registry = GameHost.CreateRegistry();
-        scenes.DeterministicTiming = true;
-        input = new ScriptedInput();
-        world.GetModule<XrInput>().Source = input;
         Load(scenes, 3, LoadSceneMode.Single);
         bool ground = State == "ground floor";
         foreach (var i in ground ? new[] { 8, 11, 12 } : new[] { 8, 12, 13 }) Load(scenes, i, LoadSceneMode.Additive);

@@ -37,7 +37,8 @@ public class SceneLoadBench
         big = Encoding.UTF8.GetBytes(BigScene(1000));
         menuData = SceneFileReader.ReadScene(menu, "main_menu.json");
         bigData = SceneFileReader.ReadScene(big, "big.json");
-        registry = new ComponentRegistry(typeof(BenchProp).Assembly);
+        // the main menu's objects carry the game's behaviours: the registry needs the game's assembly as well
+        registry = new ComponentRegistry(typeof(BenchProp).Assembly, System.Reflection.Assembly.Load("Manor.Game"));
         world = new World(0);
         world.Assets.ContentRoot = root;
         world.GetModule<SceneManager>().Registry = registry;

@@ -35,6 +35,7 @@ public sealed class DesktopLog : IDisposable
         {
             LogLevel.Warning => $"[{e.Frame}] warning: {e.Text}",
             LogLevel.Error => $"[{e.Frame}] error: {e.Text}",
+            LogLevel.Debug => $"[{e.Frame}] debug: {e.Text}",
             _ => $"[{e.Frame}] {e.Text}",
         };
         if (Console)

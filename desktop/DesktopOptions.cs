@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public int FpsCap { get; private set; }
     public bool Help { get; private set; }
     public bool BenchDraw { get; private set; }
+    /// <summary>Lights in the --bench-draw room (default 8: seven candles and the flashlight).</summary>
+    public int BenchLights { get; private set; } = 8;
     public bool BenchStreaming { get; private set; }
     public bool CheckContent { get; private set; }
     public bool WritePlan { get; private set; }
@@ -67,6 +69,7 @@ public sealed class DesktopOptions
             .Int("--fps-cap", "N", "cap the frame rate (turns v-sync off)", min: 1, max: 1000)
             .Flag("--no-vsync", "do not wait for the display's refresh")
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
+            .Int("--lights", "N", "lights in the --bench-draw room (default 8; more are smaller candles along the walls)", min: 1, max: 1024)
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
             .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit")
@@ -110,6 +113,7 @@ public sealed class DesktopOptions
         o.FpsCap = a.Get("--fps-cap", 0);
         o.NoVsync = a.Has("--no-vsync");
         o.BenchDraw = a.Has("--bench-draw");
+        o.BenchLights = a.Get("--lights", 8);
         o.BenchStreaming = a.Has("--bench-streaming");
         o.CheckContent = a.Has("--check-content");
         o.WritePlan = a.Has("--write-plan");
@@ -133,6 +137,7 @@ public sealed class DesktopOptions
         else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
             o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
+        else if (a.Has("--lights") && !o.BenchDraw) o.Error = "--lights goes with --bench-draw";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;
     }

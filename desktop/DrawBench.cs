@@ -29,7 +29,7 @@ public static class DrawBench
         using var host = new WindowHost(bo, dataDir, log);
         if (!host.Open()) return 1;
         using var world = new World(o.Seed);
-        var room = BuildRoom(world);
+        var room = BuildRoom(world, o.BenchLights);
         using var walker = new RenderModelWalker();
         var frame = new RenderFrame();
         var shaders = new GpuShaders();
@@ -88,8 +88,9 @@ public static class DrawBench
 
     static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
-    /// <summary>The room as a world: renderers with standard materials, point lights, a spot, exponential fog, a camera.</summary>
-    public static int BuildRoom(World world)
+    /// <summary>The room as a world: renderers with standard materials, point lights, a spot, exponential fog, a camera.
+    /// With more than eight lights the candles are smaller (shorter reach) and spread along the walls and the floor.</summary>
+    public static int BuildRoom(World world, int lights = 8)
     {
         var rs = world.GetModule<RenderSystem>();
         rs.Settings.Fog = true;
@@ -122,11 +123,30 @@ public static class DrawBench
             float s = 0.15f + (float)rng.NextDouble() * 0.45f, hgt = k == 3 ? s * 3 : s;
             Obj(meshes[k], mats[rng.Next(4)], new Vector3(-5.5f + (float)rng.NextDouble() * 11f, hgt / 2, -1.5f + (float)rng.NextDouble() * 15f), new Vector3(s, hgt, s), (float)rng.NextDouble() * 360f);
         }
-        for (int i = 0; i < 7; i++) // seven candles and the flashlight: eight lights
+        int candles = Math.Max(0, lights - 1); // the candles and the flashlight
+        if (candles <= 7)
         {
-            var go = new GameObject(world, "Candle" + i);
-            go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 1.25f, 0.5f + i * 1.8f);
-            var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f); l.Intensity = 3f; l.Range = 4.5f;
+            for (int i = 0; i < candles; i++)
+            {
+                var go = new GameObject(world, "Candle" + i);
+                go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 1.25f, 0.5f + i * 1.8f);
+                var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f); l.Intensity = 3f; l.Range = 4.5f;
+            }
+        }
+        else
+        {
+            // a hall of small candles: rows along both walls and across the floor, reach shrinking with their number
+            float reach = Math.Clamp(4.5f * MathF.Sqrt(7f / candles) * 1.6f, 1.2f, 4.5f);
+            for (int i = 0; i < candles; i++)
+            {
+                var go = new GameObject(world, "Candle" + i);
+                int row = i % 4;
+                float along = (i / 4 + 0.5f) / ((candles + 3) / 4) * 15f - 1.5f;
+                float x = row switch { 0 => -5.6f, 1 => 5.6f, 2 => -2f, _ => 2f };
+                go.Transform.LocalPosition = new Vector3(x, row < 2 ? 1.5f : 0.6f, along);
+                var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f);
+                l.Intensity = 3f; l.Range = reach;
+            }
         }
         var camGo = new GameObject(world, "CenterEyeAnchor") { Tag = E.Camera.MainCameraTag };
         camGo.Transform.LocalPosition = new Vector3(0, 1.6f, -1.5f);

@@ -20,6 +20,8 @@ public interface IDesktopGame : IDisposable
     float MicLevel { get; }
     /// <summary>A message for the player about the microphone (none found, silent), or null.</summary>
     string? StartMessage { get; }
+    /// <summary>The game's world, for the settings screen and the captions (null for the draw benchmark).</summary>
+    Manor.Engine.World? World => null;
     /// <summary>The game asked to quit.</summary>
     bool QuitRequested { get; }
 }

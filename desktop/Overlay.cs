@@ -16,6 +16,13 @@ public sealed class Overlay
     public float? MicLevel { get; set; }
     public float MicThreshold { get; set; } = 5f;
     public string? StatusLine { get; set; }
+    /// <summary>Draw the crosshair: true when it rests on something within reach, false when not; null hides it.</summary>
+    public bool? Crosshair { get; set; }
+    /// <summary>How much the player turns or walks (0..1), for the comfort vignette; 0 draws none.</summary>
+    public float Motion { get; set; }
+    /// <summary>Captions to show at the bottom of the screen.</summary>
+    public IReadOnlyList<Captions.Line>? Captions { get; set; }
+    float vignette;
 
     public Overlay(TextRenderer text) => this.text = text;
 
@@ -30,7 +37,10 @@ public sealed class Overlay
         ("Swing arms", "Hold X", "Hold X"),
         ("Scream", "Hold V", "Hold Y"),
         ("Menu", "Escape", "Start"),
-        ("Help, full screen, screenshot", "F1, F11, F12", ""),
+        ("Pick up what the crosshair rests on", "Look at it, hold a mouse button", "Look at it, hold a bumper"),
+        ("Flashlight on / off", "F", ""),
+        ("Face buttons A B (right), X Y (left)", "1 2, 3 4", "A B"),
+        ("Help, settings, full screen, screenshot", "F1, F2, F11, F12", ""),
     };
 
     public void Message(string s, double now, float seconds = 4f)
@@ -49,6 +59,39 @@ public sealed class Overlay
 
     public void Draw(int w, int h, double now, float dt)
     {
+        // Comfort vignette: the view's edges darken while the player moves, and clear when they stop.
+        float want = Math.Clamp(Motion, 0f, 1f);
+        vignette += (want - vignette) * (1f - MathF.Exp(-8f * Math.Max(0f, dt)));
+        if (vignette > 0.01f)
+        {
+            int a = (int)(230 * vignette), edge = Math.Max(w, h) / 5;
+            var dark = new Raylib_cs.Color(0, 0, 0, a);
+            var clear = new Raylib_cs.Color(0, 0, 0, 0);
+            Raylib.DrawRectangleGradientH(0, 0, edge, h, dark, clear);
+            Raylib.DrawRectangleGradientH(w - edge, 0, edge, h, clear, dark);
+            Raylib.DrawRectangleGradientV(0, 0, w, edge, dark, clear);
+            Raylib.DrawRectangleGradientV(0, h - edge, w, edge, clear, dark);
+        }
+        if (Crosshair is bool onTarget)
+        {
+            var c = onTarget ? new Raylib_cs.Color(255, 210, 140, 230) : new Raylib_cs.Color(230, 230, 230, 110);
+            Raylib.DrawCircleLines(w / 2, h / 2, onTarget ? 9 : 5, c);
+            if (onTarget) Raylib.DrawCircle(w / 2, h / 2, 2, c);
+        }
+        if (Captions is { Count: > 0 } lines)
+        {
+            float cy = h - 120;
+            for (int i = lines.Count - 1; i >= 0; i--)
+            {
+                var line = lines[i];
+                string t = line.Side < 0 ? "\u2190 " + line.Text : line.Side > 0 ? line.Text + " \u2192" : line.Text;
+                var size = text.Measure(t, 24);
+                float x = (w - size.X) / 2;
+                Raylib.DrawRectangle((int)x - 10, (int)cy - 4, (int)size.X + 20, 32, new Raylib_cs.Color(0, 0, 0, 170));
+                text.DrawScreen(t, new Vector2(x, cy), 24, new Raylib_cs.Color(250, 245, 230, 255));
+                cy -= 38;
+            }
+        }
         for (int i = messages.Count - 1; i >= 0; i--) if (messages[i].until < now) messages.RemoveAt(i);
         float y = h - 40;
         for (int i = messages.Count - 1; i >= 0; i--)

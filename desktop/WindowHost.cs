@@ -4,6 +4,7 @@ using Manor.Desktop.Input;
 using Manor.Desktop.Rendering;
 using Manor.Desktop.Sound;
 using Manor.Engine;
+using Manor.Engine.Platform;
 using Raylib_cs;
 
 namespace Manor.Desktop;
@@ -26,7 +27,14 @@ public sealed class WindowHost : IDisposable
     readonly DesktopRig rig = new();
     readonly RenderFrame frame = new();
     readonly List<(bool right, float strength, float seconds)> haptics = new();
+    readonly PressLatch latch = new();
+    InputBindings bindings;
+    SettingsScreen? settingsScreen;
+    Captions? captions;
+    WorldGame? worldGame;
     bool windowOpen;
+    /// <summary>Eye height of a standing player; the seated offset is added to it.</summary>
+    public const float StandingEyeHeight = 1.6f;
 
     public WindowHost(DesktopOptions options, string dataDir, Log log)
     {
@@ -34,6 +42,49 @@ public sealed class WindowHost : IDisposable
         this.dataDir = dataDir;
         this.log = log;
         settings = DesktopSettings.Load(dataDir, log.Warning);
+        bindings = InputBindings.Load(settings.Bindings, log.Warning);
+        ApplyControls();
+    }
+
+    public DesktopSettings Settings => settings;
+    public InputBindings Bindings => bindings;
+    public SettingsScreen? SettingsScreen => settingsScreen;
+
+    /// <summary>The look, the eye height and the frame cap from the settings (at start and whenever they change).</summary>
+    void ApplyControls()
+    {
+        rig.MouseDegreesPerPixel = DesktopRig.StandardDegreesPerPixel * settings.MouseSensitivity;
+        rig.InvertLook = settings.InvertLook;
+        rig.EyeHeight = StandingEyeHeight + settings.SeatedHeightOffset;
+    }
+
+    /// <summary>Applies every setting at once (the settings screen calls this on each change) and saves them.</summary>
+    void ApplySettings()
+    {
+        ApplyControls();
+        settings.Bindings = bindings.Save();
+        if (windowOpen)
+        {
+            int cap = options.FpsCap > 0 ? options.FpsCap : settings.FrameCap;
+            Raylib.SetTargetFPS(cap);
+            if (settings.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            else if (!settings.Fullscreen && (Raylib.GetScreenWidth() != settings.Width || Raylib.GetScreenHeight() != settings.Height))
+                Raylib.SetWindowSize(settings.Width, settings.Height);
+        }
+        if (worldGame != null)
+        {
+            var w = worldGame.World;
+            w.GetModule<Manor.Engine.Xr.XrInput>().DefaultEyeHeight = rig.EyeHeight;
+            worldGame.FieldOfView = settings.FieldOfView;
+            var audio = w.GetModule<Manor.Engine.Audio.AudioSystem>();
+            audio.MasterVolume = settings.MasterVolume;
+            audio.SetCategoryVolume(Manor.Engine.Audio.AudioCategory.Music, settings.MusicVolume);
+            audio.SetCategoryVolume(Manor.Engine.Audio.AudioCategory.Effects, settings.EffectsVolume);
+            audio.SetCategoryVolume(Manor.Engine.Audio.AudioCategory.Voice, settings.VoiceVolume);
+            w.GetModule<Manor.Engine.Rendering.Accessibility>().ReducedFlicker = settings.ReducedFlicker;
+        }
+        if (captions != null) captions.Enabled = settings.Captions;
+        RememberWindow();
     }
 
     /// <summary>Ends the loop like closing the window when requested (SIGTERM, SIGINT).</summary>
@@ -58,6 +109,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the menu button, not quit
         Raylib.SetWindowMinSize(320, 200);
         if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
+        else if (settings.FrameCap > 0) Raylib.SetTargetFPS(settings.FrameCap);
         if (settings.Fullscreen) ToggleFullscreen();
 
         var sw = Stopwatch.StartNew();
@@ -95,9 +147,18 @@ public sealed class WindowHost : IDisposable
     public int Run(IDesktopGame game)
     {
         if (!windowOpen || renderer == null || overlay == null) return 1;
+        worldGame = game as WorldGame;
+        if (worldGame != null)
+        {
+            settingsScreen = new SettingsScreen(settings, bindings, worldGame.World, worldGame.Microphone, text!, ApplySettings);
+            captions = new Captions(worldGame.World);
+            if (worldGame.Microphone is { } m) m.GainFor = d => settings.MicGains.TryGetValue(d, out var g) ? g : 1f;
+            ApplySettings();
+        }
         bool captured = false;
         if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
-        overlay.Message("F1: controls", 0, 6f);
+        overlay.Message(HintText, 0, 6f);
+        bool focused = true;
         string? shownStatus = null;
         int frames = 0;
         var clock = Stopwatch.StartNew();
@@ -106,7 +167,15 @@ public sealed class WindowHost : IDisposable
             float dt = Raylib.GetFrameTime();
             if (frames == 0 || !(dt > 0f)) dt = 1f / 60f;
             double now = clock.Elapsed.TotalSeconds;
+            // Every key pressed since the last frame, even one already released: a quick tap is never lost.
+            RaylibInput.BeginFrame(latch);
             HandleWindowKeys(ref captured, now);
+            // Losing the window pauses the game; coming back shows the controls hint again.
+            bool hasFocus = Raylib.IsWindowFocused();
+            if (focused && !hasFocus) worldGame?.RequestPause();
+            if (!focused && hasFocus) overlay.Message(HintText, now, 5f);
+            focused = hasFocus;
+            if (worldGame != null && PlatformServices.Of(worldGame.World).TakeSettingsRequest()) OpenSettings(now);
             // Microphone trouble is told once, when it is found (at start, or when the game first listens).
             if (game.StartMessage != shownStatus)
             {
@@ -114,9 +183,30 @@ public sealed class WindowHost : IDisposable
                 if (shownStatus != null) overlay.Message(shownStatus, now, 8f);
             }
 
-            var input = RaylibInput.Sample(captured);
-            var controllers = rig.Update(input, dt);
+            EmulatedControllers controllers;
+            if (settingsScreen is { IsOpen: true } screen)
+            {
+                // The screen takes every input while it is open; the game gets none.
+                // The key that opened the screen is not also its first input.
+                if (!settingsJustOpened) screen.HandleInput(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), latch);
+                settingsJustOpened = false;
+                screen.Update(dt);
+                if (!screen.IsOpen)
+                {
+                    var head = worldGame?.World.GetModule<Manor.Engine.Xr.XrInput>().Rig?.CenterEyeAnchor?.Position;
+                    log.Info(FormattableString.Invariant($"Settings saved: mouse sensitivity {settings.MouseSensitivity:0.0}, walk forward on {bindings.KeyFor(DesktopAction.WalkForward).Label} (head at {head})"));
+                    if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
+                }
+                controllers = rig.Update(default, dt);
+            }
+            else
+            {
+                var input = RaylibInput.Sample(captured, bindings, latch);
+                if (worldGame != null) rig.ReachTarget = worldGame.FindReachTarget();
+                controllers = rig.Update(input, dt);
+            }
             game.Step(dt, controllers);
+            captions?.Update(now);
 
             haptics.Clear();
             game.DrainHaptics(haptics);
@@ -138,7 +228,11 @@ public sealed class WindowHost : IDisposable
                 if (drawFailures.Add(e.GetType().Name + e.Message)) log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
             overlay.MicLevel = game.Listening ? game.MicLevel : null;
+            overlay.Crosshair = settingsScreen is not { IsOpen: true } && controllers.Mode == HandMode.Head ? rig.ReachTarget != null : null;
+            overlay.Motion = settings.ComfortVignette ? Math.Max(controllers.LeftThumbstick.Length(), MathF.Abs(controllers.RightThumbstick.X)) : 0f;
+            overlay.Captions = captions?.Lines;
             overlay.Draw(w, h, now, dt);
+            if (settingsScreen is { IsOpen: true } open) open.Draw(w, h);
             if (pendingShot != null)
             {
                 // Taken from the back buffer before it is shown, so it holds exactly this frame.
@@ -158,11 +252,27 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
+    bool settingsJustOpened;
+
+    bool Tapped(KeyboardKey k) => latch.WasPressed((int)k) || Raylib.IsKeyPressed(k);
+
+    const string HintText = "F1: controls   F2: settings";
+
+    void OpenSettings(double now)
+    {
+        if (settingsScreen == null || settingsScreen.IsOpen) return;
+        worldGame?.RequestPause();
+        settingsScreen.Open(now);
+        settingsJustOpened = true;
+        log.Info("Settings opened");
+    }
+
     void HandleWindowKeys(ref bool captured, double now)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) overlay!.ShowHelp = !overlay.ShowHelp;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Tapped(KeyboardKey.F1)) overlay!.ShowHelp = !overlay.ShowHelp;
+        if (Tapped(KeyboardKey.F2) && settingsScreen is { IsOpen: false }) { OpenSettings(now); captured = false; return; }
+        if (Tapped(KeyboardKey.F11)) ToggleFullscreen();
+        if (Tapped(KeyboardKey.F12))
         {
             var path = Path.Combine(dataDir, "screenshots", $"manor-{DateTime.Now:yyyyMMdd-HHmmss}.png");
             pendingShot = path;
@@ -174,7 +284,7 @@ public sealed class WindowHost : IDisposable
         }
         // Leaving the window lets the cursor go; clicking into it captures the cursor again.
         if (captured && !Raylib.IsWindowFocused()) { Raylib.EnableCursor(); captured = false; }
-        if (!captured && options.Frames == 0 && Raylib.IsWindowFocused() && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (!captured && options.Frames == 0 && settingsScreen is not { IsOpen: true } && Raylib.IsWindowFocused() && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             Raylib.DisableCursor(); captured = true;
         }
@@ -242,6 +352,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        settingsScreen?.Dispose();
+        captions?.Dispose();
         audio.Dispose();
         renderer?.Dispose();
         text?.Dispose();

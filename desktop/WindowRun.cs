@@ -40,7 +40,7 @@ public static class WindowRun
             return 2;
         }
         host.OpenAudio();
-        session.World.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
+        session.World.Xr().DefaultEyeHeight = host.Rig.EyeHeight; // standing height plus the seated offset
         using var game = new WorldGame(session, host.Audio.Ready);
         int code = host.Run(game);
         var head = session.Xr.Rig?.CenterEyeAnchor?.Position;

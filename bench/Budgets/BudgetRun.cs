@@ -7,7 +7,7 @@ using Manor.Engine.Xr;
 namespace Manor.Bench.Budgets;
 
 /// <summary>
-/// The measured budget runs (<c>--budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory</c>): plain runs of the real game that time or
+/// The measured budget runs (<c>--budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory|scaling</c>): plain runs of the real game that time or
 /// weigh what the design's budgets name, print the figures and say whether each budget holds. Exit code 0 when
 /// every budget of the run holds, 1 when one is missed, 2 for a wrong command line.
 /// </summary>
@@ -25,6 +25,7 @@ public static class BudgetRun
             case "launch": return LaunchBudget.Run(rest);
             case "manor-streaming": return ManorStreamingBudget.Run(rest);
             case "manor-memory": return ManorMemoryBudget.Run(rest);
+            case "scaling": return ScalingBudget.Run(rest);
             case "all":
                 int rc = StreamingBudget.Run(rest);
                 rc = Math.Max(rc, MemoryBudget.Run(rest));
@@ -32,7 +33,7 @@ public static class BudgetRun
                 rc = Math.Max(rc, ManorMemoryBudget.Run(rest));
                 return Math.Max(rc, LaunchBudget.Run(rest));
             default:
-                Console.Error.WriteLine("usage: --budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory|all");
+                Console.Error.WriteLine("usage: --budget streaming|streaming-window|memory|launch|manor-streaming|manor-memory|scaling|all");
                 return 2;
         }
     }

@@ -5,7 +5,7 @@ namespace Manor.Bench.Budgets;
 /// <summary>
 /// The streaming budget as the player meets it: starts the built desktop program with <c>--bench-streaming</c>
 /// (the story in the window, stepped and drawn every frame while the hall and the cellar stream in and out) and
-/// passes on its figures. Without a display it runs under <c>xvfb-run</c> with software drawing
+/// passes on its figures. Without a display it runs on a virtual display of its own (<see cref="VirtualDisplay"/>) with software drawing
 /// (<c>LIBGL_ALWAYS_SOFTWARE=1</c>), so the figures there are a software renderer's, not a graphics card's.
 /// </summary>
 public static class StreamingWindowBudget
@@ -23,15 +23,22 @@ public static class StreamingWindowBudget
         bool virtualDisplay = args.Contains("--xvfb") || (!hasDisplay && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
         var data = Path.Combine(Path.GetTempPath(), "manor-streaming-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
+        VirtualDisplay? display = null;
         try
         {
-            var psi = new ProcessStartInfo(virtualDisplay ? "xvfb-run" : program.Value.file)
+            if (virtualDisplay)
+            {
+                display = VirtualDisplay.Start(out var why);
+                if (display == null) { Console.Error.WriteLine($"streaming-window: {why} (without a display the run needs Xvfb)"); return 2; }
+            }
+            var psi = new ProcessStartInfo(program.Value.file)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
-            if (virtualDisplay)
+            if (display != null)
             {
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", program.Value.file }) psi.ArgumentList.Add(a);
+                psi.Environment["DISPLAY"] = display.Display;
+                psi.Environment.Remove("WAYLAND_DISPLAY");
                 psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
             }
             foreach (var a in program.Value.prefix) psi.ArgumentList.Add(a);
@@ -40,8 +47,7 @@ public static class StreamingWindowBudget
             try { p = Process.Start(psi)!; }
             catch (System.ComponentModel.Win32Exception e)
             {
-                Console.Error.WriteLine($"streaming-window: could not start {psi.FileName}: {e.Message}" +
-                                        (virtualDisplay ? " (without a display the run needs xvfb-run)" : ""));
+                Console.Error.WriteLine($"streaming-window: could not start {psi.FileName}: {e.Message}");
                 return 2;
             }
             using (p)
@@ -57,12 +63,12 @@ public static class StreamingWindowBudget
                     return 1;
                 }
                 foreach (var l in figures) Console.WriteLine(virtualDisplay && l == figures[0] ? l + " [virtual display, software drawing]" : l);
-                // The verdict is the program's own; xvfb-run's exit code can also carry its clean-up trouble.
                 return figures.Any(l => l.Contains("OVER BUDGET", StringComparison.Ordinal)) ? 1 : 0;
             }
         }
         finally
         {
+            display?.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

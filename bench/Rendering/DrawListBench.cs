@@ -7,7 +7,9 @@ namespace Manor.Bench.Rendering;
 
 /// <summary>
 /// What the desktop does each frame before drawing: cull and sort a manor-sized scene (500 props in 12 rooms,
-/// a tenth of them transparent) for the head camera, and walk the lights. Must allocate nothing.
+/// a tenth of them transparent) for the head camera, and walk the lights. Must allocate nothing. With 48 and 96
+/// rooms loaded (the same props per room, the rooms in a row behind a closed door) the same rooms are in view:
+/// the cost should follow them, not what is loaded (96 rooms within 1.2 times 12).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBench
@@ -17,6 +19,9 @@ public class DrawListBench
     readonly DrawList list = new();
     readonly List<Light> picked = new();
 
+    [Params(12, 48, 96)]
+    public int Rooms { get; set; } = 12;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,7 +30,7 @@ public class DrawListBench
         var opaque = new Material("standard");
         var glass = new Material("glass");
         var cube = MeshBuilder.Cube();
-        for (int room = 0; room < 12; room++)
+        for (int room = 0; room < Rooms; room++)
         {
             var area = new GameObject(world, "room" + room);
             area.Transform.Position = new Vector3(0, 2, room * 8 + 4);
@@ -40,10 +45,10 @@ public class DrawListBench
             lamp.Transform.Position = new Vector3(0, 3, room * 8 + 4);
             lamp.AddComponent<Light>().Range = 6f;
         }
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 500 * Rooms / 12; i++)
         {
             var go = new GameObject(world, "prop" + i);
-            go.Transform.Position = new Vector3(rnd.Range(-3.5f, 3.5f), rnd.Range(0f, 3f), rnd.Range(0.5f, 95.5f));
+            go.Transform.Position = new Vector3(rnd.Range(-3.5f, 3.5f), rnd.Range(0f, 3f), rnd.Range(0.5f, Rooms * 8 - 0.5f));
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = cube;
             r.SharedMaterial = i % 10 == 0 ? glass : opaque;

@@ -21,8 +21,8 @@ public sealed class DesktopInputSource : IInputSource
         input.HeadTracked = true;
         input.HeadPosition = c.HeadPosition;
         input.HeadRotation = c.HeadRotation;
-        Hand(c.Left, c.LeftThumbstick, c.Menu ? XrButton.Menu : XrButton.None, ref input.Left);
-        Hand(c.Right, c.RightThumbstick, XrButton.None, ref input.Right);
+        Hand(c.Left, c.LeftThumbstick, (c.Menu ? XrButton.Menu : XrButton.None) | c.LeftFaceButtons, ref input.Left);
+        Hand(c.Right, c.RightThumbstick, c.RightFaceButtons, ref input.Right);
     }
 
     static void Hand(in EmulatedHand h, System.Numerics.Vector2 stick, XrButton extra, ref ControllerFrame f)

@@ -14,7 +14,11 @@ public struct DesktopInputState
     public float Wheel;
     public bool MouseLeft, MouseRight;
     public bool W, A, S, D, ArrowLeft, ArrowRight;
-    public bool E, Q, Space, LeftShift, X, V, Escape;
+    public bool E, Q, Space, LeftShift, X, V, Escape, F;
+    /// <summary>Keys 1 to 4: the face buttons A, B (right controller), X, Y (left controller).</summary>
+    public bool Key1, Key2, Key3, Key4;
+    /// <summary>The gamepad's bottom and right face buttons: A and B of the right controller.</summary>
+    public bool PadA, PadB;
 
     public bool HasGamepad;
     /// <summary>Sticks in -1..1, y down as the gamepad reports it.</summary>

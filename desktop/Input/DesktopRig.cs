@@ -1,5 +1,6 @@
 using System.Numerics;
 using Manor.Engine;
+using Manor.Engine.Xr;
 
 namespace Manor.Desktop.Input;
 
@@ -15,7 +16,14 @@ public sealed class DesktopRig
     /// <summary>Where a hand rests relative to the head (right hand; the left mirrors x).</summary>
     public static readonly Vector3 RestOffset = new(0.2f, -0.25f, 0.35f);
 
-    public float MouseDegreesPerPixel { get; set; } = 0.12f;
+    public const float StandardDegreesPerPixel = 0.12f;
+    public float MouseDegreesPerPixel { get; set; } = StandardDegreesPerPixel;
+    /// <summary>Moving the mouse (or the right stick) up looks down.</summary>
+    public bool InvertLook { get; set; }
+    /// <summary>How close a reaching hand must come to its target before the grip closes.</summary>
+    public float ReachArriveDistance { get; set; } = 0.03f;
+    /// <summary>How fast a hand reaches for what the crosshair rests on, per second (exponential).</summary>
+    public float ReachRate { get; set; } = 18f;
     public float HandMetresPerPixel { get; set; } = 0.0015f;
     public float ReachPerWheelNotch { get; set; } = 0.05f;
     public float StickLookDegreesPerSecond { get; set; } = 120f;
@@ -40,6 +48,20 @@ public sealed class DesktopRig
     float swingPhase;
     readonly VelocityWindow leftWindow = new(), rightWindow = new();
     EmulatedControllers last;
+    // Reaching by looking: the point (in tracking space) the crosshair rests on, and per hand whether it is
+    // reaching for it (grip held since it was pressed on a target) and whether it has closed on it.
+    Vector3? reachTarget;
+    Vector3 rightGoal, leftGoal;
+    bool rightReaching, leftReaching, rightClosed, leftClosed, rightGripWas, leftGripWas;
+
+    /// <summary>
+    /// The grabbable point the crosshair rests on within arm's reach, in tracking space, or null. While it is set,
+    /// pressing a grip sends that hand to it and closes the hand on arrival; letting go returns the hand to rest.
+    /// </summary>
+    public Vector3? ReachTarget { get => reachTarget; set => reachTarget = value is { } v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : null; }
+
+    /// <summary>True while a hand is reaching for, or holding by, the crosshair.</summary>
+    public bool Reaching(bool right) => right ? rightReaching : leftReaching;
 
     public float Yaw => yaw;
     public float Pitch => pitch;
@@ -59,13 +81,14 @@ public sealed class DesktopRig
         o.Mode = mode;
 
         // Head look: the mouse (unless it moves a hand), the right stick's y pitches.
+        float invert = InvertLook ? -1f : 1f;
         if (mode == HandMode.Head)
         {
             yaw += input.MouseDelta.X * MouseDegreesPerPixel;
-            pitch += input.MouseDelta.Y * MouseDegreesPerPixel;
+            pitch += input.MouseDelta.Y * MouseDegreesPerPixel * invert;
         }
         if (input.HasGamepad && !input.RightStickClick)
-            pitch += Dead(input.RightStick.Y) * StickLookDegreesPerSecond * dt;
+            pitch += Dead(input.RightStick.Y) * StickLookDegreesPerSecond * dt * invert;
         yaw = Mathx.Repeat(yaw, 360f);
         pitch = Math.Clamp(pitch, -85f, 85f);
         var headRot = Mathx.Euler(pitch, yaw, 0f);
@@ -111,14 +134,24 @@ public sealed class DesktopRig
         float rightTrigger = Math.Max(input.E ? 1f : 0f, input.HasGamepad ? Math.Clamp(input.RightTrigger, 0f, 1f) : 0f);
         float leftTrigger = Math.Max(input.Q ? 1f : 0f, input.HasGamepad ? Math.Clamp(input.LeftTrigger, 0f, 1f) : 0f);
 
+        // Reaching by looking: a grip pressed while the crosshair rests on something sends that hand to it; the
+        // hand closes when it arrives and then moves with the view, as a hand moved by the mouse does.
+        var headRotNow = headRot;
+        Reach(ref rightReaching, ref rightClosed, ref rightGoal, ref rightGripWas, rightGrip > 0.5f, mode == HandMode.RightHand,
+              ref rightPlane, ref rightReach, RestOffset.X, headPos, headRotNow, dt);
+        Reach(ref leftReaching, ref leftClosed, ref leftGoal, ref leftGripWas, leftGrip > 0.5f, mode == HandMode.LeftHand,
+              ref leftPlane, ref leftReach, -RestOffset.X, headPos, headRotNow, dt);
+        if (rightReaching && !rightClosed) rightGrip = 0f;
+        if (leftReaching && !leftClosed) leftGrip = 0f;
+
         // A hand that is neither being moved nor holding something drifts back to rest.
         float back = 1f - MathF.Exp(-ReturnRate * dt);
-        if (mode != HandMode.RightHand && rightGrip <= 0.5f)
+        if (mode != HandMode.RightHand && rightGrip <= 0.5f && !rightReaching)
         {
             rightPlane = Vector2.Lerp(rightPlane, Vector2.Zero, back);
             rightReach += (RestOffset.Z - rightReach) * back;
         }
-        if (mode != HandMode.LeftHand && leftGrip <= 0.5f)
+        if (mode != HandMode.LeftHand && leftGrip <= 0.5f && !leftReaching)
         {
             leftPlane = Vector2.Lerp(leftPlane, Vector2.Zero, back);
             leftReach += (RestOffset.Z - leftReach) * back;
@@ -141,13 +174,42 @@ public sealed class DesktopRig
         var leftLocal = new Vector3(-RestOffset.X + leftPlane.X, RestOffset.Y + leftPlane.Y + swingL, leftReach);
         var handRot = headRot;
 
-        o.Right = MakeHand(headPos + Vector3.Transform(rightLocal, mode == HandMode.RightHand ? headRot : bodyRot), handRot, rightGrip, rightTrigger, rightWindow);
-        o.Left = MakeHand(headPos + Vector3.Transform(leftLocal, mode == HandMode.LeftHand ? headRot : bodyRot), handRot, leftGrip, leftTrigger, leftWindow);
+        o.Right = MakeHand(headPos + Vector3.Transform(rightLocal, mode == HandMode.RightHand || rightReaching ? headRot : bodyRot), handRot, rightGrip, rightTrigger, rightWindow);
+        o.Left = MakeHand(headPos + Vector3.Transform(leftLocal, mode == HandMode.LeftHand || leftReaching ? headRot : bodyRot), handRot, leftGrip, leftTrigger, leftWindow);
 
         o.Menu = input.Escape || (input.HasGamepad && input.Start);
         o.Scream = input.V || (input.HasGamepad && input.PadY);
+        o.FlashlightKey = input.F;
+        o.RightFaceButtons = (input.Key1 || (input.HasGamepad && input.PadA) ? XrButton.A : XrButton.None)
+                           | (input.Key2 || (input.HasGamepad && input.PadB) ? XrButton.B : XrButton.None);
+        o.LeftFaceButtons = (input.Key3 ? XrButton.X : XrButton.None) | (input.Key4 ? XrButton.Y : XrButton.None);
         last = o;
         return o;
+    }
+
+    void Reach(ref bool reaching, ref bool closed, ref Vector3 goal, ref bool gripWas, bool grip, bool movedByMouse,
+               ref Vector2 plane, ref float reach, float restX, Vector3 headPos, Quaternion headRot, float dt)
+    {
+        bool pressed = grip && !gripWas;
+        gripWas = grip;
+        if (!grip) { reaching = false; closed = false; return; }
+        if (pressed && !movedByMouse && reachTarget is { } target)
+        {
+            reaching = true;
+            closed = false;
+            goal = target;
+        }
+        if (!reaching || closed) return;
+        // Where the goal sits in the view: the hand's plane offset and reach in head space.
+        var local = Vector3.Transform(goal - headPos, Quaternion.Inverse(headRot));
+        var wantPlane = new Vector2(local.X - restX, local.Y - RestOffset.Y);
+        float wantReach = Math.Clamp(local.Z, MinReach, MaxReach);
+        float k = 1f - MathF.Exp(-ReachRate * dt);
+        plane = Vector2.Lerp(plane, wantPlane, k);
+        reach += (wantReach - reach) * k;
+        var now = new Vector3(restX + plane.X, RestOffset.Y + plane.Y, reach);
+        var want = new Vector3(restX + wantPlane.X, RestOffset.Y + wantPlane.Y, wantReach);
+        if (Vector3.Distance(now, want) <= ReachArriveDistance) closed = true;
     }
 
     EmulatedHand MakeHand(Vector3 pos, Quaternion rot, float grip, float trigger, VelocityWindow window)

@@ -35,6 +35,10 @@ public struct EmulatedControllers
     public bool Scream;
     /// <summary>Both arms are swinging as when running.</summary>
     public bool SwingingArms;
+    /// <summary>Face buttons held: A and B on the right controller, X and Y on the left.</summary>
+    public Manor.Engine.Xr.XrButton RightFaceButtons, LeftFaceButtons;
+    /// <summary>The key F, which the game's handheld lights listen to themselves.</summary>
+    public bool FlashlightKey;
     /// <summary>Which hand the mouse or a stick currently moves, if any.</summary>
     public HandMode Mode;
 }

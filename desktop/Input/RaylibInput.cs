@@ -7,23 +7,47 @@ public static class RaylibInput
 {
     public const int Gamepad = 0;
 
-    public static DesktopInputState Sample(bool cursorCaptured)
+    static readonly int[] pressedKeys = new int[64];
+
+    /// <summary>Drains the window's queue of keys pressed since the last frame into the latch.</summary>
+    public static void BeginFrame(PressLatch latch)
     {
+        int n = 0, k;
+        while ((k = Raylib.GetKeyPressed()) != 0) if (n < pressedKeys.Length) pressedKeys[n++] = k;
+        latch.BeginFrame(pressedKeys.AsSpan(0, n));
+    }
+
+    static bool Down(Binding b, PressLatch latch, bool pad) => b.Kind switch
+    {
+        BindingKind.Key => latch.Down(b.Code, Raylib.IsKeyDown((KeyboardKey)b.Code)),
+        BindingKind.Mouse => Raylib.IsMouseButtonDown((MouseButton)b.Code) || Raylib.IsMouseButtonPressed((MouseButton)b.Code),
+        BindingKind.Pad => pad && Raylib.IsGamepadButtonDown(Gamepad, (GamepadButton)b.Code),
+        _ => false,
+    };
+
+    /// <summary>One frame of input through the player's bindings (call <see cref="BeginFrame"/> first).</summary>
+    public static DesktopInputState Sample(bool cursorCaptured, InputBindings bindings, PressLatch latch)
+    {
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
+        bool D(DesktopAction a) => Down(bindings.KeyFor(a), latch, pad) || Down(bindings.PadFor(a), latch, pad);
         var s = new DesktopInputState
         {
             MouseDelta = cursorCaptured ? Raylib.GetMouseDelta() : default,
             Wheel = Raylib.GetMouseWheelMove(),
-            MouseLeft = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MouseRight = Raylib.IsMouseButtonDown(MouseButton.Right),
-            W = Raylib.IsKeyDown(KeyboardKey.W), A = Raylib.IsKeyDown(KeyboardKey.A),
-            S = Raylib.IsKeyDown(KeyboardKey.S), D = Raylib.IsKeyDown(KeyboardKey.D),
-            ArrowLeft = Raylib.IsKeyDown(KeyboardKey.Left), ArrowRight = Raylib.IsKeyDown(KeyboardKey.Right),
-            E = Raylib.IsKeyDown(KeyboardKey.E), Q = Raylib.IsKeyDown(KeyboardKey.Q),
-            Space = Raylib.IsKeyDown(KeyboardKey.Space), LeftShift = Raylib.IsKeyDown(KeyboardKey.LeftShift),
-            X = Raylib.IsKeyDown(KeyboardKey.X), V = Raylib.IsKeyDown(KeyboardKey.V),
-            Escape = Raylib.IsKeyDown(KeyboardKey.Escape),
+            MouseLeft = D(DesktopAction.GripRight), MouseRight = D(DesktopAction.GripLeft),
+            W = D(DesktopAction.WalkForward), A = D(DesktopAction.WalkLeft), S = D(DesktopAction.WalkBack), D = D(DesktopAction.WalkRight),
+            ArrowLeft = D(DesktopAction.TurnLeft), ArrowRight = D(DesktopAction.TurnRight),
+            E = D(DesktopAction.TriggerRight), Q = D(DesktopAction.TriggerLeft),
+            Space = D(DesktopAction.MoveRightHand), LeftShift = D(DesktopAction.MoveLeftHand),
+            X = D(DesktopAction.SwingArms), V = D(DesktopAction.Scream), Escape = D(DesktopAction.Menu),
+            // Keys the game listens to itself (not rebindable): F the flashlight, 1 to 4 the face buttons.
+            F = latch.Down((int)KeyboardKey.F, Raylib.IsKeyDown(KeyboardKey.F)),
+            Key1 = latch.Down((int)KeyboardKey.One, Raylib.IsKeyDown(KeyboardKey.One)),
+            Key2 = latch.Down((int)KeyboardKey.Two, Raylib.IsKeyDown(KeyboardKey.Two)),
+            Key3 = latch.Down((int)KeyboardKey.Three, Raylib.IsKeyDown(KeyboardKey.Three)),
+            Key4 = latch.Down((int)KeyboardKey.Four, Raylib.IsKeyDown(KeyboardKey.Four)),
         };
-        if (Raylib.IsGamepadAvailable(Gamepad))
+        if (pad)
         {
             s.HasGamepad = true;
             s.LeftStick = new(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
@@ -31,13 +55,12 @@ public static class RaylibInput
             // Triggers report -1 released .. 1 pulled.
             s.LeftTrigger = (Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
             s.RightTrigger = (Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightTrigger) + 1f) * 0.5f;
-            s.LeftBumper = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftTrigger1);
-            s.RightBumper = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightTrigger1);
-            s.Start = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight);
-            s.PadX = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceLeft);
-            s.PadY = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceUp);
-            s.LeftStickClick = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftThumb);
-            s.RightStickClick = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightThumb);
+            // The pad's buttons are folded into the bound actions above; the stick clicks also tell the rig which
+            // stick moves a hand instead of walking or turning.
+            s.LeftStickClick = Down(bindings.PadFor(DesktopAction.MoveLeftHand), latch, pad);
+            s.RightStickClick = Down(bindings.PadFor(DesktopAction.MoveRightHand), latch, pad);
+            s.PadA = Down(Binding.Pad(GamepadButton.RightFaceDown), latch, pad);
+            s.PadB = Down(Binding.Pad(GamepadButton.RightFaceRight), latch, pad);
         }
         return s;
     }

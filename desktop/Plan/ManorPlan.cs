@@ -217,6 +217,7 @@ internal static class ManorPlan
               "pointerOrigin": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
               "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
+        o.AddRange(ToolsPlan.Story());
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -277,6 +278,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_LibraryDoor", 6, 1.2, 26, 0.6, 2.4, 1.2));
         o.Add(Portal("Portal_Elevator", 0, 1.4, 32, 2.4, 2.8, 0.6));
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
+        o.AddRange(ToolsPlan.Hall());
         PhysicsScaresPlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
@@ -335,6 +337,7 @@ internal static class ManorPlan
         o.Add(Area("CorridorA_Area", -9, -6, 0, h, 20, 34));
         o.Add(Area("CorridorB_Area", -9, 12, 0, h, 34, 37));
         o.Add(Portal("Portal_CorridorCorner", -7.5, 1.6, 34, 3, 3.2, 0.4));
+        o.AddRange(ToolsPlan.Corridor());
         PhysicsScaresPlan.Corridor(o);
         return new SceneDoc("scenes/manor_west_corridor.json", "ManorWestCorridor",
             "The west corridor (build index 11): a long dark L from the hall's west door round behind the elevator to the library, lined with closet doors for faces and the ghost girl, a broken pair of doors, zones for the shrinking and the rushing corridor. The hall's west door slams behind the player; the library streams in (12) halfway along.", o);
@@ -354,9 +357,9 @@ internal static class ManorPlan
         o.Add(Wall("Secret_Wall_S", 13.5, 31, 16, 31, 0, h, +1, "dark_wood", Opening.Door(14.8, 1.4)));
         o.Add(Obj("Library_SecretBookcase", new[] { 14.8, 0, 30.75 }, comps: new[] {
                 Comp("BoxCollider", ("IsTrigger", true), ("Size", V(2.2, 2.4, 2.0)), ("Center", V(0, 1.2, -0.8))),
-                Comp("Vey_Story_Door", ("leaf", "Library_SecretBookcase/Bookcase"), ("slide", V(-1.5, 0, 0)), ("openSeconds", 2.5)) },
+                Comp("Vey_Story_Door", ("leaf", "Library_SecretBookcase/Bookcase"), ("slide", V(-1.5, 0, 0)), ("openSeconds", 2.5), ("openOnEnter", false)) },
             children: new[] { Inst("bookcase", "Bookcase", 0, 0, 0) },
-            comment: "Slides aside as the player comes close; the flashlight's beam is to reveal it instead."));
+            comment: "Slides aside when the flashlight's beam has revealed the face on the east wall (Library_HiddenFace)."));
         o.Add(Area("Library_Secret_Area", 13.6, 16, 0, h, 31.1, 34));
         o.Add(Portal("Portal_SecretRoom", 14.8, 1.2, 31, 1.4, 2.4, 0.6));
         o.Add(Achievement("Achievement_HiddenRoom", "HiddenRoom", 14.8, 1, 32.8, 1.6, 2, 1.2));
@@ -402,6 +405,7 @@ internal static class ManorPlan
             Comp("Vey_Load_Unload_Async", ("Load", false), ("loadScene", Corridor))));
         o.Add(PointLight("Library_Moonbeam", 14.5, 3.2, 27, "#6070A0", 0.5, 5));
         o.Add(Portal("Portal_CorridorDoor", 10, 1.2, 34, 1.2, 2.4, 0.6));
+        o.AddRange(ToolsPlan.Library());
         PhysicsScaresPlan.Library(o);
         return new SceneDoc("scenes/manor_library.json", "ManorLibrary",
             "The library (build index 12), the poltergeist room: bookcases round the walls and in rows, a reading table with a candelabra, the chess table, lamps and moonlit windows, and the secret room behind the bookcase in the north-east corner. The corridor door slams and the corridor streams out (11); the sliding door leads back to the hall.", o);
@@ -457,7 +461,6 @@ internal static class ManorPlan
             double a = i * Math.PI / 2;
             o.Add(Inst("chair", $"Seance_Chair_{i + 1}", -8 + Math.Sin(a) * 0.95, U, 36 + Math.Cos(a) * 0.95, i * 90));
         }
-        o.Add(Inst("crucifix", "Seance_Crucifix", -8, U + 0.76, 36.1));
         foreach (var (i, dx, dz) in new[] { (1, 0.3, -0.2), (2, -0.3, -0.2), (3, 0.0, 0.35) }) o.Add(Candle($"Seance_Candle_{i}", -8 + dx, U + 0.76, 36 + dz));
         o.Add(Anchor("Seance_GhostGirl", -10.5, U, 38.5, 135, "Where the ghost girl appears at the climax."));
         o.Add(Trigger("Seance_Start_Zone", -8, U + 1, 36, 3, 2, 3));
@@ -480,6 +483,7 @@ internal static class ManorPlan
         o.Add(Frame("HighRoom_DropDoors_Frame", 16, U, 28, 90));
         o.Add(Achievement("Achievement_Height", "Afaid_Height", 15.2, U + 1, 28, 1, 2, 2));
         o.Add(Anchor("HighRoom_Drop", 17, U, 28, comment: "The drop beyond the high room's doors."));
+        o.AddRange(ToolsPlan.Upper(U));
         PhysicsScaresPlan.Upper(o);
         return new SceneDoc("scenes/manor_upper.json", "ManorUpperFloor",
             "The upper floor (build index 13), reached by the elevator (its SpawnPoint is in the car): the landing, the séance room, the Ouija room, the bathroom and the high room over the drop. Streams the hall (8) and the library (12) out and the dolls wing (14) in; once the dolls room has been seen, the elevator falls to the cellar (9).", o);
@@ -521,6 +525,7 @@ internal static class ManorPlan
         o.Add(Trigger("Dolls_Idle_Zone", 0, U + 1, 45, 11, 2, 9));
         o.Add(Trigger("Dolls_Safe_Corner", 5, U + 1, 41, 1.6, 2, 1.6));
         o.Add(Achievement("Achievement_Explorer", "Explorer", 0, U + 1, 47.8, 10, 2, 0.8));
+        o.AddRange(ToolsPlan.Dolls(U));
         return new SceneDoc("scenes/manor_dolls_wing.json", "ManorDollsWing",
             "The dolls wing (build index 14), off the upper landing: the dolls room with shelves of dolls, three tables with a doll each, a doll held on a chair, balloons and watchers, a safe corner against the idle doll. Seeing its far end opens the elevator's way down (a volume of the upper floor).", o);
     }
@@ -587,6 +592,7 @@ internal static class ManorPlan
         o.Add(Candle("Stairwell_Candle", 27.6, -0.4, 26.3));
         o.Add(Area("Stairwell_Area", 20, 28, C, 0.5, 26, 28));
         o.Add(Portal("Portal_CellarExit", 20, C + 1.2, 27, 0.6, 2.4, 1.2));
+        o.AddRange(ToolsPlan.Cellar(C));
         PhysicsScaresPlan.Cellar(o);
         return new SceneDoc("scenes/manor_cellar.json", "ManorCellar",
             "The cellar (build index 9), reached by the elevator's fall (its SpawnPoint is by the fallen car): dark stone vaults, water on the floor, wine racks and barrels, the maze corner with three layouts, bat windows, and the door to the stairs up to the grounds. Streams the upper floor (13) and the dolls wing (14) out.", o);

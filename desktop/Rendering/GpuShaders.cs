@@ -37,6 +37,8 @@ public sealed class LitProgram
     /// <summary>Frame whose shared uniforms (lights, fog) were last uploaded to this program.</summary>
     public long UploadedFrame = -1;
     public int LastMask = int.MinValue;
+    /// <summary>The frame's light set whose lights this program's uniforms hold (-1: none yet this frame).</summary>
+    public int LastLightSet = -1;
 }
 
 public sealed class PostProgram

@@ -19,6 +19,8 @@ public struct LightData
     public float SpotInnerFraction;
     /// <summary>Layers this light touches (bit per layer).</summary>
     public int CullingMask;
+    /// <summary>Strength of the spot light's visible shaft (0: none; already fainter without fog, 0 where the quality level has no beams).</summary>
+    public float Beam;
 }
 
 public enum FogMode { Off = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
@@ -163,7 +165,8 @@ public sealed class RenderFrame
     public Vector3 Ambient = new(0.05f, 0.05f, 0.06f);
     public FogData Fog;
     public PostData Post = PostData.Neutral;
-    public int MaxLights = 16;
+    /// <summary>Most lights in view the objects choose from (a guard against a runaway scene, not a budget).</summary>
+    public int MaxLights = 4096;
     /// <summary>Most lights that touch one object (the quality level's pixel light count).</summary>
     public int MaxLightsPerObject = 16;
     public float ResolutionScale = 1f;

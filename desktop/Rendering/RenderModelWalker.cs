@@ -42,6 +42,16 @@ public sealed class RenderModelWalker : IDisposable
     public bool ShowPlaceholders { get; set; }
     public int UploadedMeshes => meshes.Count;
 
+    /// <summary>How strong a spot light's shaft is without fog, against its strength in fog.</summary>
+    public const float DustBeamFraction = 0.4f;
+
+    /// <summary>
+    /// How strong a light's visible shaft is drawn: a spot light's own strength in fog, fainter in clear air (only the
+    /// dust in it catches the light), and none at a quality level without beams.
+    /// </summary>
+    public static float ShaftStrength(E.Light l, bool fog, QualityLevel quality) =>
+        l.Type != LightType.Spot || !quality.LightBeams ? 0f : l.BeamStrength * (fog ? 1f : DustBeamFraction);
+
     public void Fill(World world, RenderFrame f, float aspect)
     {
         var rs = world.GetModule<RenderSystem>();
@@ -84,15 +94,18 @@ public sealed class RenderModelWalker : IDisposable
         f.Post = cam != null ? ImageStep(cam, rs) : PostData.Neutral;
 
         var lights = rs.Lights;
+        bool steady = world.GetModule<Accessibility>().ReducedFlicker;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             var c = l.FinalColor;
+            if (steady) c = Steady(l, c);
             f.Lights.Add(new LightData
             {
                 Kind = l.Type switch { LightType.Directional => LightKind.Directional, LightType.Spot => LightKind.Spot, _ => LightKind.Point },
                 Position = l.Position, Direction = l.Direction, Color = new Vector3(c.R, c.G, c.B),
                 Range = l.Range, SpotAngle = l.SpotAngle, SpotInnerFraction = 0.7f, CullingMask = l.CullingMask,
+                Beam = ShaftStrength(l, s.Fog, q.Current),
             });
         }
 
@@ -381,6 +394,19 @@ public sealed class RenderModelWalker : IDisposable
         // A placeholder room has no lights of its own: it is dark but for the lantern.
         f.Ambient = Vector3.Min(f.Ambient, new Vector3(0.04f, 0.04f, 0.05f));
         f.Lights.Add(new LightData { Kind = LightKind.Point, Position = eye + new Vector3(0f, 0.3f, -0.15f), Color = new Vector3(1f, 0.7f, 0.4f) * 3f, Range = 8f, CullingMask = -1 });
+    }
+
+    readonly Dictionary<Light, Manor.Engine.Color> steadyColors = new();
+
+    /// <summary>With reduced flicker, a light follows its colour and brightness slowly, so flickers and pops become gentle swells.</summary>
+    Manor.Engine.Color Steady(Light l, Manor.Engine.Color target)
+    {
+        if (!steadyColors.TryGetValue(l, out var was)) was = target;
+        const float k = 0.06f; // per drawn frame: about half a second to follow a change
+        var now = new Manor.Engine.Color(was.R + (target.R - was.R) * k, was.G + (target.G - was.G) * k, was.B + (target.B - was.B) * k, target.A);
+        steadyColors[l] = now;
+        if (steadyColors.Count > 4096) steadyColors.Clear(); // lights of unloaded scenes
+        return now;
     }
 
     public void Dispose()

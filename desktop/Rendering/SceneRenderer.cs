@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Manor.Desktop.Rendering;
 
 /// <summary>
-/// Draws one camera's <see cref="RenderFrame"/>: lights culled by range, culling mask and the light budget,
-/// objects culled by the camera's mask, far clip and frustum, opaque objects grouped by shader variant, mesh and
+/// Draws one camera's <see cref="RenderFrame"/>: lights culled by range, culling mask and the view; every drawn
+/// object lit by the lights that reach it most, chosen from all the lights in view up to the quality level's
+/// count per object (so a hall of a hundred candles lights each wall by the candles near it); objects culled by the camera's mask, far clip and frustum, opaque objects grouped by shader variant, mesh and
 /// material (runs of two or more drawn instanced), then line ribbons, world texts and transparent objects back
 /// to front, all into an offscreen target at the quality level's resolution scale, and finally the image step
 /// (grading, blur, sharpen, vignette) onto the window.
@@ -24,15 +25,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     long frameNumber;
 
     // Per-frame scratch, reused: nothing is allocated per frame once the lists have grown.
-    readonly Vector4[] lightPosType = new Vector4[MaxLights];
-    readonly Vector4[] lightDirRange = new Vector4[MaxLights];
-    readonly Vector4[] lightColorSpot = new Vector4[MaxLights];
-    readonly float[] lightSpotInner = new float[MaxLights];
-    readonly int[] lightLayerMask = new int[MaxLights];
-    readonly List<(float score, int index)> lightOrder = new();
-    float[] lightScores = new float[64];
-    int[] lightIndices = new int[64];
+    // Every light in view (any number):
+    Vector4[] lightPosType = new Vector4[64];
+    Vector4[] lightDirRange = new Vector4[64];
+    Vector4[] lightColorSpot = new Vector4[64];
+    float[] lightSpotInner = new float[64];
+    int[] lightLayerMask = new int[64];
+    int[] lightUsedFrame = new int[64];
     int lightCount;
+    // The light sets of the frame: up to MaxLights lights each (indices into the lights in view, ascending), one
+    // set per distinct choice, so objects lit alike still batch; a program uploads a set's lights when it changes.
+    int[] setLights = new int[64 * MaxLights];
+    int[] setSize = new int[64];
+    int setCount;
+    readonly Dictionary<ulong, int> setByHash = new();
+    readonly Vector4[] uploadPosType = new Vector4[MaxLights];
+    readonly Vector4[] uploadDirRange = new Vector4[MaxLights];
+    readonly Vector4[] uploadColorSpot = new Vector4[MaxLights];
+    readonly float[] uploadSpotInner = new float[MaxLights];
     readonly List<Visible> opaque = new(), transparent = new();
     Matrix4x4[] instanceBuffer = new Matrix4x4[64];
 
@@ -41,7 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     struct Visible
     {
         public int Item;
-        public int LightMask;
+        public int LightSet;
         public float Distance;
         public LitFeatures Features;
     }
@@ -115,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawLines(f);
         Rlgl.DrawRenderBatchActive();
         DrawTransparent(f);
+        DrawBeams(f);
         // Texts after the panels they sit on, without writing depth, so their clear margins hide nothing.
         Rlgl.DisableDepthMask();
         text.DrawWorldTexts(f.Texts, f.CullingMask);
@@ -125,35 +136,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void SelectLights(RenderFrame f, in Matrix4x4 viewProj)
     {
-        lightOrder.Clear();
-        for (int i = 0; i < f.Lights.Count; i++)
+        lightCount = 0;
+        setCount = 0;
+        setByHash.Clear();
+        int budget = Math.Max(0, f.MaxLights);
+        for (int i = 0; i < f.Lights.Count && lightCount < budget; i++)
         {
             var l = f.Lights[i];
             if ((l.CullingMask & f.CullingMask) == 0) continue;
             if (l.Color == Vector3.Zero) continue;
-            float score;
-            if (l.Kind == LightKind.Directional) score = -1e9f;
-            else
+            if (l.Kind != LightKind.Directional)
             {
                 if (!(l.Range > 0f)) continue;
                 if (!GlSpace.SphereVisible(viewProj, l.Position, l.Range)) continue;
-                float lum = l.Color.X + l.Color.Y + l.Color.Z;
-                float d = Vector3.Distance(l.Position, f.CameraPosition);
-                score = MathF.Max(0f, d - l.Range) - lum * l.Range * 0.1f;
             }
-            lightOrder.Add((score, i));
-        }
-        int lc = lightOrder.Count;
-        if (lightScores.Length < lc) { lightScores = new float[lc * 2]; lightIndices = new int[lc * 2]; }
-        for (int i = 0; i < lc; i++) { lightScores[i] = lightOrder[i].score; lightIndices[i] = lightOrder[i].index; }
-        Array.Sort(lightScores, lightIndices, 0, lc);
-        for (int i = 0; i < lc; i++) lightOrder[i] = (lightScores[i], lightIndices[i]);
-        int budget = Math.Clamp(f.MaxLights, 0, MaxLights);
-        lightCount = Math.Min(budget, lightOrder.Count);
-        Stats.LightsConsidered = lightOrder.Count;
-        for (int k = 0; k < lightCount; k++)
-        {
-            var l = f.Lights[lightOrder[k].index];
+            if (lightCount == lightPosType.Length) GrowLights();
+            int k = lightCount++;
             var dir = l.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(l.Direction) : Vector3.UnitZ;
             float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
             float outer = MathF.Cos(half);
@@ -163,8 +161,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightColorSpot[k] = new Vector4(l.Color, outer);
             lightSpotInner[k] = MathF.Max(inner, outer + 1e-4f);
             lightLayerMask[k] = l.CullingMask;
+            lightUsedFrame[k] = 0;
         }
-        Stats.LightsUsed = lightCount;
+        Stats.LightsConsidered = lightCount;
+    }
+
+    void GrowLights()
+    {
+        int n = lightPosType.Length * 2;
+        Array.Resize(ref lightPosType, n);
+        Array.Resize(ref lightDirRange, n);
+        Array.Resize(ref lightColorSpot, n);
+        Array.Resize(ref lightSpotInner, n);
+        Array.Resize(ref lightLayerMask, n);
+        Array.Resize(ref lightUsedFrame, n);
     }
 
     void GatherItems(RenderFrame f, in Matrix4x4 viewProj)
@@ -177,10 +187,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if ((f.CullingMask & (1 << (it.Layer & 31))) == 0) continue;
             if (it.Material.Color.W <= 0.001f && it.Material.Transparent) continue;
             if (!GlSpace.SphereVisible(viewProj, it.BoundsCenter, it.BoundsRadius)) { Stats.Culled++; continue; }
-            int mask = LightMaskFor(it, Math.Clamp(f.MaxLightsPerObject, 0, MaxLights));
+            int set = LightSetFor(it, Math.Clamp(f.MaxLightsPerObject, 0, MaxLights));
             var v = new Visible
             {
-                Item = i, LightMask = mask, Distance = Vector3.Distance(f.CameraPosition, it.BoundsCenter),
+                Item = i, LightSet = set, Distance = Vector3.Distance(f.CameraPosition, it.BoundsCenter),
                 Features = it.Material.Features,
             };
             if (it.Material.Transparent || it.Material.Additive) transparent.Add(v); else opaque.Add(v);
@@ -216,7 +226,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             long key = ((long)((int)v.Features & 0xF) << 60)
                 | ((long)(it.Mesh.Id & 0xFFFF) << 44)
                 | ((long)(it.Material.Id & 0xFFFFF) << 24)
-                | ((long)(v.LightMask & 0xFFFF) << 8)
+                | ((long)(v.LightSet & 0xFFFF) << 8)
                 | (long)Math.Clamp((int)(v.Distance * 4f), 0, 255);
             sortKeys[i] = key;
             sortItems[i] = v;
@@ -238,12 +248,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly float[] pickScore = new float[MaxLights];
     readonly int[] pickIndex = new int[MaxLights];
 
-    /// <summary>The lights (bits of the frame's list) that reach an object on its layer, the strongest first up to max.</summary>
-    int LightMaskFor(in DrawItem it, int max)
+    /// <summary>The light set of an object: the lights in view that reach it on its layer, the strongest up to max.</summary>
+    int LightSetFor(in DrawItem it, int max)
     {
         int layerBit = 1 << (it.Layer & 31);
         int picked = 0;
-        for (int k = 0; k < lightCount; k++)
+        for (int k = 0; k < lightCount && max > 0; k++)
         {
             if ((lightLayerMask[k] & layerBit) == 0) continue;
             float score;
@@ -267,9 +277,61 @@ public sealed unsafe class SceneRenderer : IDisposable
             pickScore[at] = score; pickIndex[at] = k;
             if (picked < max) picked++;
         }
-        int mask = 0;
-        for (int j = 0; j < picked; j++) mask |= 1 << pickIndex[j];
-        return mask;
+        // the same lights in one order make one set
+        for (int a = 1; a < picked; a++)
+        {
+            int v = pickIndex[a], b = a - 1;
+            while (b >= 0 && pickIndex[b] > v) { pickIndex[b + 1] = pickIndex[b]; b--; }
+            pickIndex[b + 1] = v;
+        }
+        ulong hash = 1469598103934665603UL ^ (ulong)picked;
+        for (int j = 0; j < picked; j++) hash = (hash ^ (ulong)pickIndex[j]) * 1099511628211UL;
+        if (setByHash.TryGetValue(hash, out int id) && SameSet(id, picked)) return id;
+        id = setCount++;
+        if (setSize.Length <= id)
+        {
+            Array.Resize(ref setSize, setSize.Length * 2);
+            Array.Resize(ref setLights, setSize.Length * MaxLights);
+        }
+        setSize[id] = picked;
+        for (int j = 0; j < picked; j++)
+        {
+            setLights[id * MaxLights + j] = pickIndex[j];
+            if (lightUsedFrame[pickIndex[j]] == 0) { lightUsedFrame[pickIndex[j]] = 1; Stats.LightsUsed++; }
+        }
+        setByHash.TryAdd(hash, id);
+        return id;
+    }
+
+    bool SameSet(int id, int picked)
+    {
+        if (setSize[id] != picked) return false;
+        for (int j = 0; j < picked; j++) if (setLights[id * MaxLights + j] != pickIndex[j]) return false;
+        return true;
+    }
+
+    /// <summary>Puts a light set's lights into the program's light uniforms, unless they are there already.</summary>
+    void UploadLightSet(LitProgram p, int set)
+    {
+        if (p.LastLightSet == set) return;
+        p.LastLightSet = set;
+        var s = p.Shader;
+        int n = (uint)set < (uint)setCount ? setSize[set] : 0;
+        for (int j = 0; j < n; j++)
+        {
+            int k = setLights[set * MaxLights + j];
+            uploadPosType[j] = lightPosType[k];
+            uploadDirRange[j] = lightDirRange[k];
+            uploadColorSpot[j] = lightColorSpot[k];
+            uploadSpotInner[j] = lightSpotInner[k];
+        }
+        Raylib.SetShaderValue(s, p.LightCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        // Arrays go up in one call each.
+        Raylib.SetShaderValueV(s, p.LightPosType, uploadPosType.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(s, p.LightDirRange, uploadDirRange.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(s, p.LightColorSpot, uploadColorSpot.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(s, p.LightSpotInner, uploadSpotInner.AsSpan(0, n), ShaderUniformDataType.Float, n);
     }
 
     void UploadShared(LitProgram p, RenderFrame f)
@@ -279,15 +341,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var s = p.Shader;
         Raylib.SetShaderValue(s, p.Ambient, f.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.ViewPos, f.CameraPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.LightCount, lightCount, ShaderUniformDataType.Int);
-        if (lightCount > 0)
-        {
-            // Arrays go up in one call each.
-            Raylib.SetShaderValueV(s, p.LightPosType, lightPosType.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
-            Raylib.SetShaderValueV(s, p.LightDirRange, lightDirRange.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
-            Raylib.SetShaderValueV(s, p.LightColorSpot, lightColorSpot.AsSpan(0, lightCount), ShaderUniformDataType.Vec4, lightCount);
-            Raylib.SetShaderValueV(s, p.LightSpotInner, lightSpotInner.AsSpan(0, lightCount), ShaderUniformDataType.Float, lightCount);
-        }
+        p.LastLightSet = -1; // set ids are the frame's own
         var fog = f.Fog;
         Raylib.SetShaderValue(s, p.FogMode, (int)fog.Mode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, p.FogColor, new Vector4(fog.Color, 1f), ShaderUniformDataType.Vec4);
@@ -295,9 +349,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         p.LastMask = int.MinValue;
     }
 
-    void SetMaterial(LitProgram p, DrawMaterial m, int lightMask)
+    void SetMaterial(LitProgram p, DrawMaterial m, int lightSet)
     {
         var s = p.Shader;
+        if (!m.Unlit) UploadLightSet(p, lightSet);
+        int lightMask = (uint)lightSet < (uint)setCount ? (1 << setSize[lightSet]) - 1 : 0;
         Raylib.SetShaderValue(s, p.Tint, m.Color, ShaderUniformDataType.Vec4);
         if ((p.Features & LitFeatures.Emission) != 0)
             Raylib.SetShaderValue(s, p.Emission, m.Unlit ? new Vector3(m.Color.X, m.Color.Y, m.Color.Z) + m.Emission : m.Emission, ShaderUniformDataType.Vec3);
@@ -325,7 +381,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var features = first.Features | (instanced ? LitFeatures.Instanced : 0);
             var p = shaders.Lit(features);
             UploadShared(p, f);
-            SetMaterial(p, it.Material, first.LightMask);
+            SetMaterial(p, it.Material, first.LightSet);
             if (it.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (instanced)
             {
@@ -346,7 +402,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     static bool SameBatch(List<DrawItem> items, in Visible a, in Visible b) =>
-        a.Features == b.Features && a.LightMask == b.LightMask
+        a.Features == b.Features && a.LightSet == b.LightSet
         && ReferenceEquals(items[a.Item].Mesh, items[b.Item].Mesh)
         && ReferenceEquals(items[a.Item].Material, items[b.Item].Material);
 
@@ -369,11 +425,50 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var p = shaders.Lit(v.Features);
             UploadShared(p, f);
-            SetMaterial(p, it.Material, v.LightMask);
+            SetMaterial(p, it.Material, v.LightSet);
             Raylib.DrawMesh(it.Mesh.Mesh, p.Material, GlSpace.ToNative(it.World));
             Stats.DrawCalls++;
             Stats.Objects++;
         }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    readonly BeamCone beam = new();
+
+    /// <summary>Spot lights' shafts in fog: additive, depth-tested so walls hide them, writing no depth.</summary>
+    void DrawBeams(RenderFrame f)
+    {
+        bool any = false;
+        for (int i = 0; i < f.Lights.Count; i++)
+        {
+            var l = f.Lights[i];
+            if (!(l.Beam > 0f) || (l.CullingMask & f.CullingMask) == 0) continue;
+            beam.Build(l, f.CameraPosition);
+            if (beam.VertexCount == 0) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            }
+            var pos = beam.Positions;
+            var col = beam.Colors;
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int v = 0; v < pos.Length; v++)
+            {
+                Rlgl.Color4f(col[v].X, col[v].Y, col[v].Z, col[v].W);
+                Rlgl.Vertex3f(pos[v].X, pos[v].Y, pos[v].Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Stats.Beams++;
+        }
+        if (!any) return;
+        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
@@ -509,5 +604,5 @@ public sealed unsafe class SceneRenderer : IDisposable
 
 public struct SceneStats
 {
-    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles;
+    public int DrawCalls, Objects, InstancedBatches, Culled, LightsUsed, LightsConsidered, Particles, Beams;
 }

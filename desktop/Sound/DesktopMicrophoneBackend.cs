@@ -65,6 +65,18 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
     }
 
     public IReadOnlyList<string> Devices => devices;
+
+    /// <summary>Gain between the device and the game's measure (from calibration); samples stay within [-1, 1].</summary>
+    public Func<string, float>? GainFor { get; set; }
+
+    /// <summary>Lists a device first, so the game (which takes the first) records from it the next time it listens.</summary>
+    public void Prefer(string name)
+    {
+        int i = devices.IndexOf(name);
+        if (i <= 0) return;
+        devices.RemoveAt(i);
+        devices.Insert(0, name);
+    }
     /// <summary>Set by the window loop each frame from the scream key (V, gamepad Y).</summary>
     public bool ScreamHeld { get; set; }
     /// <summary>A line for the overlay when the microphone cannot be used, else null.</summary>
@@ -177,6 +189,9 @@ public sealed unsafe class DesktopMicrophoneBackend : IMicrophoneBackend, IDispo
             destination[..paced].Clear();
             n = paced;
         }
+        float gain = !ScreamHeld && openName != null && GainFor != null ? GainFor(openName) : 1f;
+        if (gain != 1f && float.IsFinite(gain))
+            for (int i = 0; i < n; i++) destination[i] = Math.Clamp(destination[i] * gain, -1f, 1f);
         for (int i = 0; i < n; i++) { recent[recentPos] = destination[i]; recentPos = (recentPos + 1) % recent.Length; }
         return n;
     }

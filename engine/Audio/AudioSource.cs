@@ -9,6 +9,9 @@ public enum AudioRolloffMode
     Linear,
 }
 
+/// <summary>The kinds of sound the player sets a volume for.</summary>
+public enum AudioCategory { Effects, Music, Voice }
+
 /// <summary>
 /// Plays clips into the world's mixer. One main voice (<see cref="Play()"/>, <see cref="Loop"/>,
 /// <see cref="Time"/>) and up to <see cref="MaxOneShots"/> overlapping fire-and-forget voices
@@ -57,6 +60,8 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     public string MixerGroup = "";
     /// <summary>Keeps playing while the listener pause holds every other source.</summary>
     public bool IgnoreListenerPause;
+    /// <summary>Which of the player's volumes (effects, music, voice) applies to this source.</summary>
+    public AudioCategory Category;
 
     internal struct Voice
     {
@@ -135,6 +140,7 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
         mainPlaying = true;
         paused = false;
         EnsureHistory();
+        World.GetModule<AudioSystem>().NotifyStarted(this, clip);
     }
 
     /// <summary>Plays a clip once over whatever plays already; Stop ends it too. A paused source resumes.</summary>
@@ -158,6 +164,7 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
         oneShots[slot] = new Voice { Clip = oneShot, Position = 0, VolumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f };
         paused = false;
         EnsureHistory();
+        World.GetModule<AudioSystem>().NotifyStarted(this, oneShot);
     }
 
     /// <summary>Ends the main voice and every one-shot; the position returns to the start.</summary>

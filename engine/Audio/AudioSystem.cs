@@ -44,6 +44,20 @@ public sealed class AudioSystem : EngineModule
     public AudioClockMode Mode { get; set; } = AudioClockMode.FrameClock;
     /// <summary>Linear gain on everything, 0 .. 4.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    readonly float[] categoryVolumes = { 1f, 1f, 1f };
+
+    /// <summary>The player's volume for one kind of sound (0..1), on top of the game's own mix.</summary>
+    public float GetCategoryVolume(AudioCategory c) => categoryVolumes[(int)c];
+    public void SetCategoryVolume(AudioCategory c, float volume) => categoryVolumes[(int)c] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
+    /// <summary>
+    /// Raised on the main thread whenever a source starts a clip (Play or PlayOneShot), with the source and the
+    /// clip: the window's captions listen to it.
+    /// </summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+
+    internal void NotifyStarted(AudioSource source, AudioClip clip) => SoundStarted?.Invoke(source, clip);
     /// <summary>Headless: keep each frame's output for <see cref="LastFrameOutput"/> (true by default).</summary>
     public bool KeepFrameOutput { get; set; } = true;
 
@@ -258,7 +272,7 @@ public sealed class AudioSystem : EngineModule
 
     void RenderSource(AudioSource s, int frames, bool haveListener, Vector3 earPos, Vector3 earRight)
     {
-        float volume = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f);
+        float volume = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * categoryVolumes[(int)s.Category];
         float blend = float.IsFinite(s.SpatialBlend) ? Math.Clamp(s.SpatialBlend, 0f, 1f) : 0f;
         float pan = float.IsFinite(s.StereoPan) ? Math.Clamp(s.StereoPan, -1f, 1f) * (1f - blend) : 0f;
         if (blend > 0f && haveListener)

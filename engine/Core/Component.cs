@@ -15,9 +15,24 @@ public abstract class Component : EngineObject
     internal bool awake;
     internal bool effectivelyEnabled;
 
-    public GameObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
-    public World World => GameObject.World;
+    GameObject gameObject = null!;
+    // The object's transform and world, kept on the component itself: behaviours reach them every frame, and
+    // going through the object costs a memory load per access that a large scene no longer has in cache.
+    Transform transform = null!;
+    World world = null!;
+
+    public GameObject GameObject
+    {
+        get => gameObject;
+        internal set
+        {
+            gameObject = value;
+            transform = value?.Transform!;
+            world = value?.World!;
+        }
+    }
+    public Transform Transform => transform;
+    public World World => world;
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
     public bool CompareTag(string tag) => GameObject.Tag == tag;

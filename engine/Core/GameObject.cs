@@ -14,6 +14,8 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchy;
     internal bool everActive;
     internal readonly List<Component> components = new();
+    /// <summary>How many of the components are behaviours: physics callbacks skip objects without any.</summary>
+    internal int behaviourCount;
 
     public const string Untagged = "Untagged";
 

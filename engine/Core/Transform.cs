@@ -276,10 +276,20 @@ public sealed class Transform
 
     // --- caching ---
 
+    /// <summary>How many systems want to hear when this transform (or an ancestor) moves; while above zero,
+    /// a change queues it once in the world's <see cref="World.MovedTrackedTransforms"/>.</summary>
+    internal int moveTrackers;
+    internal bool moveQueued;
+
     void MarkDirty()
     {
         // Children inherit the dirty flag; already-dirty subtrees were marked before and stay dirty.
         Version++;
+        if (moveTrackers > 0 && !moveQueued)
+        {
+            moveQueued = true;
+            GameObject.World.MovedTrackedTransforms.Add(this);
+        }
         if (worldDirty && children.Count == 0) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

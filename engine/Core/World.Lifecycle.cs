@@ -54,6 +54,9 @@ public sealed partial class World
     /// </summary>
     internal List<Component>? ComponentsAddedLog;
 
+    /// <summary>Transforms with move trackers that changed since the render system last looked (each once).</summary>
+    internal readonly List<Transform> MovedTrackedTransforms = new();
+
     internal void OnObjectCreated(GameObject go)
     {
         if (constructDepth > 0 && constructedSet.Add(go)) constructed.Add(go);
@@ -65,6 +68,7 @@ public sealed partial class World
         if (c.GameObject != null) throw new InvalidOperationException("the component already belongs to an object");
         c.GameObject = go;
         go.components.Add(c);
+        if (c is Behaviour) go.behaviourCount++;
         allComponents.Add(c);
         ComponentsAddedLog?.Add(c);
         if (constructDepth == 0)

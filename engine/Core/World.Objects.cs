@@ -77,6 +77,7 @@ public sealed partial class World
         foreach (var child in go.Transform.children.ToArray()) DestroyObject(child.GameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
         go.components.Clear();
+        go.behaviourCount = 0;
         var parent = go.Transform.Parent;
         if (parent != null) parent.children.Remove(go.Transform);
         else go.Scene.roots.Remove(go);
@@ -94,7 +95,7 @@ public sealed partial class World
             catch (Exception e) { ReportException(c, e, "OnDestroy"); }
         }
         c.IsDestroyed = true;
-        if (detach) c.GameObject.components.Remove(c);
+        if (detach && c.GameObject.components.Remove(c) && c is Behaviour) c.GameObject.behaviourCount--;
         if (++destroyedComponentCount > 256 && destroyedComponentCount > allComponents.Count / 2)
         {
             allComponents.RemoveAll(static x => x.IsDestroyed);

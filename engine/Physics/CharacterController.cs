@@ -81,7 +81,7 @@ public sealed class CharacterController : Collider
         ownBody.Position = WorldCenter;
         ownBody.Orientation = JQuaternion.Identity;
         physics?.J.DynamicTree.Update(shape);
-        movedForTriggers = true;
+        MovedForTriggers = true;
     }
 
     /// <summary>
@@ -139,7 +139,7 @@ public sealed class CharacterController : Collider
         Transform.Position += delta;
         syncedVersion = Transform.Version;
         if (ownBody != null) ownBody.Position = pos;
-        if (delta != Vector3.Zero) { world.J.DynamicTree.Update(shape); movedForTriggers = true; }
+        if (delta != Vector3.Zero) { world.J.DynamicTree.Update(shape); MovedForTriggers = true; }
         float dt = World.Time.DeltaTime;
         velocity = dt > 0f ? delta / dt : Vector3.Zero;
         grounded = groundedNow;

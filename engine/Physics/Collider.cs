@@ -31,7 +31,19 @@ public abstract class Collider : Component
     internal int syncedVersion = -1;
     internal bool needsAttach = true;
     internal bool refusedByPhysics, refusalReported;
-    internal bool movedForTriggers = true;
+    bool movedFlag;
+    /// <summary>Moved (or changed) since the last trigger pass; setting it queues the collider for that pass.</summary>
+    internal bool MovedForTriggers
+    {
+        get => movedFlag;
+        set
+        {
+            if (!value) { movedFlag = false; return; }
+            if (movedFlag || physics == null) return;
+            movedFlag = true;
+            physics.movedColliders.Add(this);
+        }
+    }
     internal bool builtTrigger;
     internal Vector4 builtA, builtB;
     internal Vector3 builtScale;
@@ -43,7 +55,7 @@ public abstract class Collider : Component
     // trigger grid bookkeeping
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, inBigList;
-    internal int queryStamp;
+    internal int passStamp;
 
     /// <summary>The body this collider moves with, or null when static.</summary>
     public Rigidbody? AttachedRigidbody => attached;

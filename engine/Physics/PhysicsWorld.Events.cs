@@ -20,13 +20,21 @@ public sealed partial class PhysicsWorld
 
     const float CellSize = 4f;
     const int MaxCellsPerTrigger = 512;
-    readonly Dictionary<long, List<int>> grid = new();
+    readonly Dictionary<long, List<int>> grid = new(PairKeyComparer.Instance);
     readonly Stack<List<int>> freeCells = new();
     readonly List<int> bigTriggers = new();
-    HashSet<long> prevTriggerPairs = new(), curTriggerPairs = new();
+    HashSet<long> prevTriggerPairs = new(PairKeyComparer.Instance), curTriggerPairs = new(PairKeyComparer.Instance);
     readonly List<long> tempKeys = new();
-    int queryStamp;
+    int queryStamp, passStamp;
     readonly List<IDynamicTreeProxy> treeHits = new();
+    // Colliders flagged as moved since the last pass (see Collider.MovedForTriggers), and this pass's movers:
+    // the pass walks these and the bodies, not every collider in the world.
+    internal readonly List<Collider> movedColliders = new();
+    readonly List<Collider> moving = new();
+    // Per collider id, in one block each: a trigger's bounds as the grid last saw them and the stamp of the
+    // last query that considered it, so the candidates in a cell are rejected without touching their objects.
+    JBoundingBox[] triggerBoxById = new JBoundingBox[256];
+    int[] stampById = new int[256];
 
     struct ProxySink : ISink<IDynamicTreeProxy>
     {
@@ -52,6 +60,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.shape == null || !c.builtTrigger) { TriggerGridRemove(c); return; }
         var box = c.shape.WorldBoundingBox;
+        triggerBoxById[c.id] = box;
         Cells(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (count > MaxCellsPerTrigger)
@@ -97,7 +106,7 @@ public sealed partial class PhysicsWorld
 
     bool HasMovedForTriggers(Collider c)
     {
-        if (c.movedForTriggers) return true;
+        if (c.MovedForTriggers) return true;
         var rb = c.attached;
         return rb != null && rb.movedThisStep;
     }
@@ -109,17 +118,29 @@ public sealed partial class PhysicsWorld
         (prevTriggerPairs, curTriggerPairs) = (curTriggerPairs, prevTriggerPairs);
         curTriggerPairs.Clear();
 
-        // keep the grid in step with triggers that moved
-        for (int i = 0; i < colliders.Count; i++)
+        // this pass's movers: the colliders flagged since the last pass and those of bodies the step moved
+        passStamp++;
+        moving.Clear();
+        for (int i = 0; i < movedColliders.Count; i++) AddMoving(movedColliders[i]);
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var c = colliders[i];
-            if (c.builtTrigger && c.shape != null && HasMovedForTriggers(c)) TriggerGridUpdate(c);
+            var rb = bodies[i];
+            if (!rb.movedThisStep) continue;
+            var cols = rb.colliders;
+            for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        // keep the grid in step with triggers that moved
+        for (int i = 0; i < moving.Count; i++)
         {
-            var c = colliders[i];
-            if (c.shape == null || !HasMovedForTriggers(c)) continue;
+            var c = moving[i];
+            if (c.builtTrigger && c.shape != null) TriggerGridUpdate(c);
+        }
+
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var c = moving[i];
+            if (c.shape == null) continue;
             if (c.attached is { DetectCollisions: false }) continue;
             var box = c.shape.WorldBoundingBox;
             // triggers in the cells this collider covers
@@ -133,14 +154,14 @@ public sealed partial class PhysicsWorld
                         for (int z = z0; z <= z1; z++)
                         {
                             if (!grid.TryGetValue(CellKey(x, y, z), out var list)) continue;
-                            for (int k = 0; k < list.Count; k++) ConsiderTrigger(c, list[k]);
+                            for (int k = 0; k < list.Count; k++) ConsiderTrigger(c, box, list[k]);
                         }
             }
             else
             {
-                for (int k = 0; k < colliders.Count; k++) if (colliders[k].builtTrigger) ConsiderTrigger(c, colliders[k].id);
+                for (int k = 0; k < colliders.Count; k++) if (colliders[k].builtTrigger) ConsiderTrigger(c, box, colliders[k].id);
             }
-            for (int k = 0; k < bigTriggers.Count; k++) ConsiderTrigger(c, bigTriggers[k]);
+            for (int k = 0; k < bigTriggers.Count; k++) ConsiderTrigger(c, box, bigTriggers[k]);
 
             // a moving trigger also meets solid colliders that stand still
             if (c.builtTrigger)
@@ -175,11 +196,15 @@ public sealed partial class PhysicsWorld
         foreach (var key in curTriggerPairs) stayKeys.Add(key);
         CollectionsMarshal.AsSpan(stayKeys).Sort();
 
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            c.movedForTriggers = false;
-        }
+        for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].MovedForTriggers = false;
+        movedColliders.Clear();
+    }
+
+    void AddMoving(Collider c)
+    {
+        if (c.passStamp == passStamp) return;
+        c.passStamp = passStamp;
+        moving.Add(c);
     }
 
     /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as
@@ -194,11 +219,13 @@ public sealed partial class PhysicsWorld
     readonly List<long> exitKeys = new();
     readonly List<long> stayKeys = new();
 
-    void ConsiderTrigger(Collider c, int triggerId)
+    void ConsiderTrigger(Collider c, in JBoundingBox box, int triggerId)
     {
+        if (stampById[triggerId] == queryStamp) return;
+        stampById[triggerId] = queryStamp;
+        if (JBoundingBox.Disjoint(box, triggerBoxById[triggerId])) return;
         var t = byId[triggerId];
-        if (t == null || t == c || t.queryStamp == queryStamp) return;
-        t.queryStamp = queryStamp;
+        if (t == null || t == c) return;
         TryTriggerPair(c, t);
     }
 
@@ -213,11 +240,11 @@ public sealed partial class PhysicsWorld
         if (!Mobile(a) && !Mobile(b)) return;
         if (a.attached is { DetectCollisions: false } || b.attached is { DetectCollisions: false }) return;
         if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
-        long key = PairKey(a.id, b.id);
-        if (curTriggerPairs.Contains(key)) return;
         var boxA = sa.WorldBoundingBox;
         var boxB = sb.WorldBoundingBox;
         if (JBoundingBox.Disjoint(boxA, boxB)) return;
+        long key = PairKey(a.id, b.id);
+        if (curTriggerPairs.Contains(key)) return;
         var ba = sa.RigidBody!;
         var bb = sb.RigidBody!;
         JQuaternion oa = ba.Orientation, ob = bb.Orientation;
@@ -244,7 +271,7 @@ public sealed partial class PhysicsWorld
     // solver has already taken the approach speed away. A collider that leaves the world mid-contact makes up
     // the end of its collisions.
 
-    HashSet<long> prevContacts = new(), curContacts = new();
+    HashSet<long> prevContacts = new(PairKeyComparer.Instance), curContacts = new(PairKeyComparer.Instance);
     readonly List<PendingCollision> collisionEvents = new();
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
@@ -424,6 +451,7 @@ public sealed partial class PhysicsWorld
 
     void DeliverCollisionTo(GameObject go, Collision info, bool enter, Collider self, Collider other)
     {
+        if (go.behaviourCount == 0) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -459,6 +487,7 @@ public sealed partial class PhysicsWorld
 
     void DeliverTriggerTo(GameObject go, Collider self, Collider other, int kind)
     {
+        if (go.behaviourCount == 0) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -79,6 +79,12 @@ public sealed partial class PhysicsWorld : EngineModule
     /// </summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>Stopwatch ticks spent inside the solver's own step so far: benchmarks split a step into the
+    /// solver's part and the engine's part with it.</summary>
+    internal long SolverTicks { get; private set; }
+    /// <summary>Stopwatch ticks spent in the trigger pass of the steps so far.</summary>
+    internal long TriggerTicks { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -120,13 +126,18 @@ public sealed partial class PhysicsWorld : EngineModule
         if (c.id == 0)
         {
             c.id = nextColliderId++;
-            if (c.id >= byId.Length) Array.Resize(ref byId, byId.Length * 2);
+            if (c.id >= byId.Length)
+            {
+                Array.Resize(ref byId, byId.Length * 2);
+                Array.Resize(ref triggerBoxById, byId.Length);
+                Array.Resize(ref stampById, byId.Length);
+            }
         }
         byId[c.id] = c;
         c.physics = this;
         c.registered = true;
         c.needsAttach = true;
-        c.movedForTriggers = true;
+        c.MovedForTriggers = true;
         c.syncedVersion = -1;
         colliders.Add(c);
         if (c is CharacterController cc) cc.OnRegistered();
@@ -218,7 +229,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = rb.colliders[i];
             if (!rb.DetectCollisions) { ForgetContacts(c); ForgetTriggerPairs(c); }
-            c.movedForTriggers = true;
+            c.MovedForTriggers = true;
             if (c.shape != null) RemoveArbitersOf(c.shape);
         }
         rb.body?.SetActivationState(true);
@@ -269,12 +280,16 @@ public sealed partial class PhysicsWorld : EngineModule
                 else rb.movedThisStep = false;
                 rb.BeforeStep(dt);
             }
+            long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
             J.Step(dt, false);
+            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
             StepCount++;
             AfterJitterStep();
         }
         finally { inStep = false; }
+        long triggerStart = System.Diagnostics.Stopwatch.GetTimestamp();
         TriggerPass();
+        TriggerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - triggerStart;
         CollectContacts();
         Dispatch();
     }
@@ -342,8 +357,17 @@ public sealed partial class PhysicsWorld : EngineModule
             Quaternion rot = b.Orientation;
             Vector3 origin = (Vector3)b.Position - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
+            // The body's colliders move with it rigidly: those that were in step before this write stay in step
+            // (their pose relative to the body is unchanged), so the next sync skips them instead of
+            // recomputing every awake collider's relative pose.
+            var cols = rb.colliders;
+            uint inStepMask = 0;
+            for (int k = 0; k < cols.Count && k < 32; k++)
+                if (cols[k].syncedVersion == cols[k].Transform.Version) inStepMask |= 1u << k;
             t.SetPositionAndRotation(origin, rot);
             rb.syncedVersion = t.Version;
+            for (int k = 0; k < cols.Count && k < 32; k++)
+                if ((inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
         }
     }
 
@@ -434,7 +458,7 @@ public sealed partial class PhysicsWorld : EngineModule
             ColliderWorldPose(c, out var wp, out var wr);
             c.ownBody.Position = wp;
             c.ownBody.Orientation = wr;
-            c.movedForTriggers = true;
+            c.MovedForTriggers = true;
         }
         c.needsAttach = false;
         c.syncedVersion = t.Version;
@@ -541,7 +565,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         c.shape = shape;
         c.attached = rb;
-        c.movedForTriggers = true;
+        c.MovedForTriggers = true;
         shapeById[shape.ShapeId] = shape;
         TriggerGridUpdate(c);
     }
@@ -561,7 +585,7 @@ public sealed partial class PhysicsWorld : EngineModule
         cc.Geometry(out cc.builtA, out cc.builtB);
         shapeById[shape.ShapeId] = shape;
         cc.SyncCapsule(true);
-        cc.movedForTriggers = true;
+        cc.MovedForTriggers = true;
     }
 
     static void ApplyMaterial(JBody body, PhysicsMaterial? m)
@@ -645,6 +669,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = rb.colliders[i];
             if (c.shape != null) c.shape.Translation = c.relPos - com;
+            c.MovedForTriggers = true; // its bounds may have shifted with the offsets
         }
         if (comChanged)
         {

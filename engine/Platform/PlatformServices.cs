@@ -66,5 +66,18 @@ public sealed class PlatformServices : EngineModule
         return dataFolder == null ? null : Path.Combine(dataFolder, fileName);
     }
 
-    internal static PlatformServices Of(World world) => world.GetModule<PlatformServices>();
+    public static PlatformServices Of(World world) => world.GetModule<PlatformServices>();
+
+    bool settingsRequested;
+
+    /// <summary>Asks the program to show its settings screen (the pause menu's settings line does).</summary>
+    public void RequestSettings() => settingsRequested = true;
+
+    /// <summary>True once after <see cref="RequestSettings"/>: the program takes the request.</summary>
+    public bool TakeSettingsRequest()
+    {
+        bool r = settingsRequested;
+        settingsRequested = false;
+        return r;
+    }
 }

@@ -23,6 +23,11 @@ public sealed class Light : Component
     /// <summary>Layers this light lights: bit n set means layer n (all by default).</summary>
     public int CullingMask = -1;
     public LightRenderMode RenderMode = LightRenderMode.Auto;
+    /// <summary>
+    /// Strength of the visible cone a spot light shows in the air (0: none, 1: a torch's shaft in fog; clear air
+    /// shows it fainter). Drawn only where the quality level allows light beams.
+    /// </summary>
+    public float BeamStrength;
 
     /// <summary>Brightness multiplier, never negative.</summary>
     public float Intensity { get => intensity; set => intensity = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }

@@ -14,7 +14,7 @@ public sealed class OcclusionArea : Component
     public Vector3 Center { get => center; set { center = value; Changed(); } }
     public Vector3 Size { get => size; set { size = value; Changed(); } }
 
-    void Changed() { if (GameObject != null) World.FindModule<RenderSystem>()?.Occlusion.Invalidate(); }
+    void Changed() { if (GameObject != null) World.FindModule<RenderSystem>()?.Occlusion.InvalidateRooms(); }
 
     public Bounds WorldBounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
 
@@ -61,7 +61,7 @@ public sealed class OcclusionPortal : Component
 /// visible; a renderer is drawn when it touches one of them. A camera outside every room, or a renderer touching
 /// no room, is not culled. Answers are cached until the camera moves, a portal opens or closes, or a room changes.
 /// </summary>
-public sealed class OcclusionCulling
+public sealed partial class OcclusionCulling
 {
     readonly List<OcclusionArea> areas = new();
     readonly List<OcclusionPortal> portals = new();
@@ -82,7 +82,7 @@ public sealed class OcclusionCulling
     /// <summary>Grows whenever rooms, portals or a portal's open flag change.</summary>
     public int Version => version;
 
-    internal void Add(OcclusionArea a) { if (a.index < 0) { a.index = areas.Count; areas.Add(a); Invalidate(); } }
+    internal void Add(OcclusionArea a) { if (a.index < 0) { a.index = areas.Count; areas.Add(a); InvalidateRooms(); } }
     internal void Remove(OcclusionArea a)
     {
         if (a.index < 0) return;
@@ -92,11 +92,13 @@ public sealed class OcclusionCulling
         areas[i].index = i;
         areas.RemoveAt(last);
         a.index = -1;
-        Invalidate();
+        InvalidateRooms();
     }
     internal void Add(OcclusionPortal p) { if (!portals.Contains(p)) { portals.Add(p); Invalidate(); } }
     internal void Remove(OcclusionPortal p) { if (portals.Remove(p)) Invalidate(); }
     internal void Invalidate() => version++;
+    /// <summary>The rooms themselves changed (added, removed, resized): every renderer's rooms are found again.</summary>
+    internal void InvalidateRooms() { version++; roomsVersion++; }
 
     /// <summary>True when the renderer may be seen from the camera position through the open portals.</summary>
     public bool IsVisible(Renderer renderer, Vector3 cameraPosition)
@@ -174,7 +176,9 @@ public sealed class OcclusionCulling
         {
             var a = areas[i];
             if (!all && areaTransformVersions[i] == a.Transform.Version) continue;
-            areaBounds[i] = a.WorldBounds;
+            var nb = a.WorldBounds;
+            if (nb != areaBounds[i]) roomsVersion++;
+            areaBounds[i] = nb;
             areaTransformVersions[i] = a.Transform.Version;
             changed = true;
         }

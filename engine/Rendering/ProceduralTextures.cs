@@ -3,7 +3,8 @@ namespace Manor.Engine.Rendering;
 /// <summary>
 /// The manor's surface textures, made from tiling noise: the same kind and size always give the same pixels, and
 /// every kind tiles seamlessly. Kinds: wood, plaster, wallpaper, stone, cloth, metal, and the helpers white, black,
-/// gray, normal (flat normal map), checker, noise and colorwheel (hue around, saturation outwards).
+/// gray, normal (flat normal map), checker, noise, colorwheel (hue around, saturation outwards) and scrawl (a face
+/// daubed in red on a clear ground, for pictures that fade in).
 /// </summary>
 public static class ProceduralTextures
 {
@@ -11,7 +12,7 @@ public static class ProceduralTextures
     public const int MaxSize = 2048;
 
     public static readonly string[] Kinds =
-        { "wood", "plaster", "wallpaper", "stone", "cloth", "metal", "white", "black", "gray", "normal", "checker", "noise", "colorwheel" };
+        { "wood", "plaster", "wallpaper", "stone", "cloth", "metal", "white", "black", "gray", "normal", "checker", "noise", "colorwheel", "scrawl" };
 
     public static bool IsKnown(string kind) => Array.IndexOf(Kinds, kind) >= 0;
 
@@ -35,9 +36,10 @@ public static class ProceduralTextures
             "normal" => static (_, _, _) => new Color(0.5f, 0.5f, 1f, 1f),
             "checker" => static (u, v, _) => ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? Color.White : new Color(0.25f, 0.25f, 0.25f),
             "noise" => static (u, v, s) => { float n = Fbm(u, v, 8, 4, s); return new Color(n, n, n); },
+            "scrawl" => Scrawl,
             _ => ColorWheel,
         };
-        if (kind == "colorwheel") { tex.Wrap = TextureWrap.Clamp; tex.MipMaps = false; }
+        if (kind is "colorwheel" or "scrawl") { tex.Wrap = TextureWrap.Clamp; tex.MipMaps = kind == "scrawl"; }
         var px = tex.Pixels;
         for (int y = 0; y < size; y++)
         {
@@ -55,6 +57,29 @@ public static class ProceduralTextures
     }
 
     // ------------------------------------------------------------------ kinds
+
+    /// <summary>
+    /// A face daubed on the wall: an oval outline, two hollow eyes and a gaping mouth in dark red strokes with
+    /// ragged edges and runs dripping down; clear everywhere else.
+    /// </summary>
+    static Color Scrawl(float u, float v, uint s)
+    {
+        float x = (u - 0.5f) * 2f, y = (0.5f - v) * 2f; // -1..1, y down the picture (v runs up it)
+        float rag = (Fbm(u, v, 16, 3, s) - 0.5f) * 0.09f;
+        float oval = MathF.Abs(MathF.Sqrt(x * x / 0.55f + y * y / 0.8f) - 1f + rag);
+        float eyeL = Ring(x + 0.32f, y + 0.2f, 0.16f + rag), eyeR = Ring(x - 0.32f, y + 0.2f, 0.16f + rag);
+        float mouth = MathF.Abs(MathF.Sqrt(x * x / 0.09f + (y - 0.42f) * (y - 0.42f) / 0.03f) - 1f + rag * 2f) * 0.25f;
+        float d = MathF.Min(MathF.Min(oval * 0.9f, MathF.Min(eyeL, eyeR)), mouth);
+        float paint = 1f - Math.Clamp((d - 0.03f) / 0.03f, 0f, 1f);
+        // Runs: thin streaks below the strokes, fading as they fall.
+        float column = Fbm(u, 0.5f, 32, 2, s + 7);
+        if (column > 0.62f && y > -0.3f) paint = MathF.Max(paint, (column - 0.62f) * 6f * (1f - (y + 0.3f) / 1.3f));
+        paint = Math.Clamp(paint, 0f, 1f);
+        float grain = 0.75f + 0.25f * Fbm(u, v, 24, 2, s + 3);
+        return new Color(0.55f * grain, 0.04f, 0.03f, paint);
+    }
+
+    static float Ring(float x, float y, float r) => MathF.Abs(MathF.Sqrt(x * x + y * y) - r);
 
     static Color Wood(float u, float v, uint s)
     {

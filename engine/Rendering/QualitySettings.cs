@@ -14,7 +14,11 @@ public sealed record QualityLevel(
     /// <summary>Multisample count: 0 (off), 2, 4 or 8.</summary>
     int AntiAliasing,
     /// <summary>Soft (filtered) shadow edges.</summary>
-    bool SoftShadows);
+    bool SoftShadows)
+{
+    /// <summary>Spot lights with a beam strength show their cone in fog.</summary>
+    public bool LightBeams { get; init; }
+}
 
 /// <summary>
 /// The graphics quality levels, 0 "Low" to 3 "Ultra". The headset detection picks the level at start; the quality
@@ -26,9 +30,9 @@ public sealed class QualitySettings
     public static readonly QualityLevel[] DefaultLevels =
     {
         new("Low", 0.7f, 1, false, 0f, 0, false),
-        new("Medium", 0.85f, 2, false, 0f, 2, false),
-        new("High", 1f, 4, true, 20f, 4, false),
-        new("Ultra", 1f, 8, true, 40f, 8, true),
+        new("Medium", 0.85f, 2, false, 0f, 2, false) { LightBeams = true },
+        new("High", 1f, 4, true, 20f, 4, false) { LightBeams = true },
+        new("Ultra", 1f, 8, true, 40f, 8, true) { LightBeams = true },
     };
 
     readonly Log? log;

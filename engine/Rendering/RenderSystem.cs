@@ -93,8 +93,19 @@ public sealed class RenderSystem : EngineModule
 
     // ------------------------------------------------------------------ registration
 
-    internal void Add(Renderer r) => AddSlotted(renderers, r, ref r.renderSlot);
-    internal void Remove(Renderer r) => RemoveSlotted(renderers, r, ref r.renderSlot, static (x, i) => x.renderSlot = i);
+    internal void Add(Renderer r)
+    {
+        if (r.renderSlot >= 0) return;
+        AddSlotted(renderers, r, ref r.renderSlot);
+        Occlusion.OnRendererAdded(r);
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (r.renderSlot < 0) return;
+        RemoveSlotted(renderers, r, ref r.renderSlot, static (x, i) => x.renderSlot = i);
+        Occlusion.OnRendererRemoved(r);
+    }
     internal void Add(Light l) => AddSlotted(lights, l, ref l.renderSlot);
     internal void Remove(Light l) => RemoveSlotted(lights, l, ref l.renderSlot, static (x, i) => x.renderSlot = i);
     internal void Add(LineRenderer l) => AddSlotted(lines, l, ref l.renderSlot);
@@ -145,6 +156,7 @@ public sealed class RenderSystem : EngineModule
 
     protected internal override void EndFrame()
     {
+        Occlusion.ApplyMoves(World);
         for (int i = 0; i < particles.Count; i++) particles[i].Simulate(World.Time.DeltaTime);
         for (int i = 0; i < rects.Count; i++) rects[i].ApplyLayout();
         if (uiOrderDirty) RebuildUIOrder();
@@ -191,25 +203,38 @@ public sealed class RenderSystem : EngineModule
         list.Camera = camera;
         camera.GetFrustumPlanes(planes);
         var eye = camera.Position;
-        for (int i = 0; i < renderers.Count; i++)
+        var collect = new DrawCollector { System = this, Camera = camera, List = list, Eye = eye };
+        // Inside the rooms only the renderers of the rooms in view are walked; elsewhere every renderer is.
+        if (!Occlusion.WalkVisible(World, renderers, eye, ref collect))
         {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0 || r.ShadowCasting == ShadowCasting.ShadowsOnly) continue;
-            if (!camera.Draws(r.Layer)) continue;
-            var b = r.WorldBounds;
-            if (!Camera.Intersects(planes, b)) continue;
-            if (!Occlusion.IsVisible(r, eye)) continue;
-            float d2 = Vector3.DistanceSquared(eye, b.Center);
-            for (int s = 0; s < mesh.SubMeshCount; s++)
-            {
-                var m = r.GetDrawMaterial(s) ?? DefaultMaterial;
-                var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = m, Queue = m.RenderQueue, SortingOrder = r.SortingOrder, DistanceSq = d2 };
-                (m.IsTransparent ? list.Transparent : list.Opaque).Add(item);
-            }
+            for (int i = 0; i < renderers.Count; i++) collect.Visit(renderers[i]);
         }
         list.Opaque.Sort(OpaqueOrder.Compare);
         SortTransparent(list.Transparent);
+    }
+
+    struct DrawCollector : IRendererVisitor
+    {
+        public RenderSystem System;
+        public Camera Camera;
+        public DrawList List;
+        public Vector3 Eye;
+
+        public void Visit(Renderer r)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || r.ShadowCasting == ShadowCasting.ShadowsOnly) return;
+            if (!Camera.Draws(r.Layer)) return;
+            var b = r.WorldBounds;
+            if (!Camera.Intersects(System.planes, b)) return;
+            float d2 = Vector3.DistanceSquared(Eye, b.Center);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var m = r.GetDrawMaterial(s) ?? System.DefaultMaterial;
+                var item = new DrawItem { Renderer = r, Mesh = mesh, SubMesh = s, Material = m, Queue = m.RenderQueue, SortingOrder = r.SortingOrder, DistanceSq = d2 };
+                (m.IsTransparent ? List.Transparent : List.Opaque).Add(item);
+            }
+        }
     }
 
     /// <summary>Sorts transparent parts for drawing: by queue, then sorting order, then farthest first.</summary>

@@ -19,6 +19,14 @@ public abstract class Renderer : Component, IAnimatablePropertyHost
     int boundsTransformVersion = -1, boundsMeshVersion = -1;
     Mesh? boundsMesh;
     internal int renderSlot = -1;
+    // occlusion rooms this renderer touches, and what they were worked out from (see OcclusionCulling)
+    internal int[] rooms = Array.Empty<int>();
+    internal int roomCount;
+    internal bool roomless, roomsKnown;
+    internal int roomTransformVersion = -1, roomMeshVersion = -1;
+    internal Mesh? roomMesh;
+    internal OcclusionArea? roomFixedArea;
+    internal int walkStamp;
 
     /// <summary>The mesh drawn (shared: several renderers may draw the same mesh).</summary>
     public Mesh? Mesh;

@@ -64,6 +64,23 @@ public class KinoraGrabbable : Behaviour
             collidersEnabledOnGrab[c] = c.IsTrigger;
     }
 
+    /// <summary>
+    /// Removed from its object, the grabbable leaves every hand: a holding hand lets go, and hands in range forget
+    /// it, so closing on it later grabs nothing.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        ForceDrop();
+        foreach (var grabber in grabbersInRange.Keys.ToArray())
+        {
+            if (grabber == null) continue;
+            grabber.GrabbableOutOfRange(this);
+            grabber.handClosed -= BeginGrabHandler;
+            grabber.grabCollidersDisabled -= CollidersDisabledHandler;
+        }
+        grabbersInRange.Clear();
+    }
+
     // ------------------------------------------------------------------ range
 
     protected override void OnTriggerEnter(Collider other)
@@ -87,6 +104,7 @@ public class KinoraGrabbable : Behaviour
 
     public void AddGrabber(KinoraGrabber grabber, Collider collider)
     {
+        if (IsDestroyed) return;
         if (!grabbersInRange.TryGetValue(grabber, out var list))
             grabbersInRange[grabber] = list = new List<Collider>(2);
         if (list.Contains(collider)) return;
@@ -116,6 +134,7 @@ public class KinoraGrabbable : Behaviour
 
     public void BeginGrab(KinoraGrabber grabber)
     {
+        if (IsDestroyed) return;
         if (currentGrabber == grabber || grabber.GrabbedObject != null) return;
         bool swap = false;
         if (currentGrabber != null)
@@ -176,7 +195,7 @@ public class KinoraGrabbable : Behaviour
         parentConstraint.RemoveSource(0);
         parentConstraint.Weight = 0f;
         grabber.GetVelocities(out var linear, out var angular);
-        if (rigidbody == null) return;
+        if (!rigidbody.Alive()) return;
         rigidbody.IsKinematic = isKinematicOnGrab;
         rigidbody.Velocity = linear;
         rigidbody.AngularVelocity = angular;

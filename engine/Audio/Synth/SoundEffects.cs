@@ -36,6 +36,8 @@ public static class SoundEffects
         ["heartbeat"] = new(Heartbeat, true),
         ["bats"] = new(Bats, true),
         ["whisper"] = new(Whisper, false),
+        ["torch_flicker"] = new(() => TorchFlicker(0.7f, 23), false),
+        ["torch_flicker_long"] = new(() => TorchFlicker(2.4f, 29), false),
     };
 
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
@@ -124,6 +126,29 @@ public static class SoundEffects
         Tick(b, SynthBuffer.Samples(0.012f, Rate), 3100f, 0.6f, 0.0015f, ref n);
         SynthBuffer.Fade(b, 0, 240);
         return Finish(b, 0.6f);
+    }
+
+    /// <summary>A failing torch: a bad contact's ticks at random gaps over a faint electric buzz that cuts in and out.</summary>
+    static float[] TorchFlicker(float seconds, int seed)
+    {
+        var b = Buffer(seconds);
+        var n = new WhiteNoise(seed);
+        var rng = new Random(seed);
+        var buzz = new Oscillator(Waveform.Square);
+        var lp = new Biquad(BiquadType.LowPass, 1800f, 0.7f, Rate);
+        int at = 0;
+        bool on = true;
+        while (at < b.Length)
+        {
+            int len = SynthBuffer.Samples(0.02f + 0.12f * (float)rng.NextDouble(), Rate);
+            Tick(b, at, 2600f + 1200f * (float)rng.NextDouble(), 0.5f + 0.5f * (float)rng.NextDouble(), 0.001f, ref n);
+            for (int i = at; i < Math.Min(b.Length, at + len); i++)
+                b[i] += on ? 0.05f * lp.Process(buzz.Next(100f, Rate)) : 0f;
+            on = !on;
+            at += len;
+        }
+        SynthBuffer.Fade(b, 48, 480);
+        return Finish(b, 0.55f);
     }
 
     static float[] Button()

@@ -138,4 +138,66 @@ public class OcclusionTests
         m.HallToStudy.Enabled = true;
         Assert.True(m.Sees(m.StudyDesk, InHall));
     }
+
+    // The draw list walks only the renderers listed in the rooms in view; after every kind of change it must
+    // hold exactly what the per-renderer visibility test says.
+    [Fact]
+    public void DrawList_WalkingTheRoomsInView_MatchesTheVisibilityOfEveryRenderer()
+    {
+        using var m = new Manor();
+        var cam = new GameObject(m.World, "eye").AddComponent<Camera>();
+        cam.FieldOfView = 170f;
+        cam.FarClipPlane = 200f;
+        cam.Transform.Position = InHall;
+        var rs = m.World.Rendering();
+        var list = new DrawList();
+        var all = new[] { m.HallChair, m.StudyDesk, m.CellarBarrel, m.Outside, m.DoorFrame };
+        // more props than the walk checks in turn each frame, so moves must be seen from the transforms
+        for (int i = 0; i < 200; i++)
+        {
+            var filler = new GameObject(m.World, "book" + i).AddComponent<MeshRenderer>();
+            filler.Mesh = MeshBuilder.Cube(0.1f);
+            filler.Transform.Position = new Vector3(i % 8 - 4, 0.5f, 1 + i % 25 * 0.3f);
+        }
+
+        void Check(string step)
+        {
+            rs.BuildDrawList(cam, list);
+            var drawn = list.Opaque.Select(i => i.Renderer).ToHashSet();
+            foreach (var r in all)
+            {
+                bool expected = r.IsActiveAndEnabled && r.Mesh != null && cam.IsVisible(r.WorldBounds) && m.Sees(r, cam.Position);
+                Assert.True(expected == drawn.Contains(r), $"{step}: {r.Name} drawn {drawn.Contains(r)}, visible {expected}");
+            }
+            Assert.Equal(drawn.Count, list.Opaque.Count); // nothing twice (the door frame touches two rooms)
+        }
+
+        Check("start");
+        m.StudyToCellar.Open = false;
+        Check("cellar door shut");
+        m.CellarBarrel.Transform.Position = new Vector3(0, 0, 6); // carried out of the hidden cellar into the hall
+        Check("barrel carried into the hall");
+        m.HallChair.Transform.Position = new Vector3(0, 0, 26); // and the chair into the cellar
+        Check("chair carried into the cellar");
+        m.HallToStudy.Open = false;
+        Check("study door shut");
+        m.StudyDesk.Enabled = false;
+        m.HallToStudy.Open = true;
+        Check("desk disabled, study door open");
+        m.StudyDesk.Enabled = true;
+        m.StudyDesk.Transform.SetParent(m.CellarBarrel.Transform, true);
+        Check("desk under the barrel");
+        m.CellarBarrel.Transform.Position = new Vector3(0, 0, 25); // the child moves with it
+        Check("barrel back in the cellar with the desk");
+        m.Outside.OcclusionArea = m.World.Find("cellar")!.GetComponent<OcclusionArea>();
+        for (int i = 0; i < 8; i++) rs.BuildDrawList(cam, list); // fields no transform reports are checked in turn
+        Check("tree given the cellar as its room");
+        m.World.Find("study")!.Transform.Position = new Vector3(0, 0, 40); // a room moves away
+        Check("study moved");
+        cam.Transform.Position = new Vector3(0, 1, -20); // outside every room: nothing is culled by rooms
+        Check("camera outside");
+        m.World.Destroy(m.HallChair.GameObject);
+        cam.Transform.Position = InHall;
+        Check("chair destroyed");
+    }
 }

@@ -146,7 +146,12 @@ public class ManorWalkthroughTests
         Assert.False(IsOpen(run, "Library_CorridorDoor"));
         walk.To(13f, 0, 31f);
         walk.To(14.8f, 0, 29.6f, Walking);
-        walk.Until(() => IsOpen(run, "Library_SecretBookcase"), 10, "the bookcase opens");
+        Assert.False(IsOpen(run, "Library_SecretBookcase")); // it waits for the flashlight
+        // The beam held on the face on the east wall (the torch from the gate's bench, aimed by hand here) slides it.
+        var torch = run.Object("Flashlight");
+        torch.GetComponent<Manor.Engine.Physics.Rigidbody>()!.IsKinematic = true;
+        torch.Transform.SetPositionAndRotation(new Vector3(13.5f, 2f, 25f), Mathx.Euler(0f, 90f, 0f));
+        walk.Until(() => IsOpen(run, "Library_SecretBookcase"), (int)(10.5f / ScenePlay.DefaultFrame), "the beam on the face opens the bookcase");
         run.Step(200);
         walk.To(14.8f, 0, 32.8f, Walking);
         Assert.True(Unlocked(run, "015"));

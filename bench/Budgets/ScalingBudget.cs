@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Manor.Engine;
+
+namespace Manor.Bench.Budgets;
+
+/// <summary>
+/// How the engine's cost grows with the work: the core frame of <see cref="CoreFrameBench"/> and the busy physics
+/// room of <see cref="PhysicsStepBench"/> tiled 1, 2, 4, 8 and 16 times. A physics step is split by the physics
+/// world's own stopwatch into the solver's part and the engine's part (sync, write-back, trigger pass, contacts,
+/// callbacks), and the trigger pass is shown on its own. Every figure is the median frame of a round, and the
+/// median of the rounds. The budget: 16 times the work within 20 times the cost of one tile for the core frame,
+/// the trigger pass and the engine's share of the step.
+/// </summary>
+public static class ScalingBudget
+{
+    static readonly int[] TileCounts = { 1, 2, 4, 8, 16 };
+    const double Limit = 20.0;
+
+    public static int Run(string[] args)
+    {
+        int rounds = BudgetRun.IntOption(args, "--rounds", 3);
+        int frames = BudgetRun.IntOption(args, "--frames", 200);
+        bool verbose = args.Contains("--verbose");
+        var core = new List<double>[TileCounts.Length];
+        var step = new List<double>[TileCounts.Length];
+        var solver = new List<double>[TileCounts.Length];
+        var engine = new List<double>[TileCounts.Length];
+        var trigger = new List<double>[TileCounts.Length];
+        for (int i = 0; i < TileCounts.Length; i++) { core[i] = new(); step[i] = new(); solver[i] = new(); engine[i] = new(); trigger[i] = new(); }
+
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < TileCounts.Length; i++)
+            {
+                int tiles = TileCounts[i];
+                core[i].Add(CoreFrame(tiles, frames));
+                var (s, so, tr) = PhysicsStep(tiles, Math.Max(20, frames / Math.Max(1, tiles / 2)));
+                step[i].Add(s); solver[i].Add(so); engine[i].Add(s - so); trigger[i].Add(tr);
+                if (verbose) Console.WriteLine($"  round {r + 1}, {tiles} tiles: core {core[i][^1]:0.0} us, step {s:0} us (solver {so:0}, engine {s - so:0}, trigger pass {tr:0})");
+            }
+        }
+
+        Console.WriteLine($"scaling: medians of {rounds} rounds, each the median of its frames (shared box)");
+        Console.WriteLine("| Work | Core frame | Physics step | Solver | Engine share | Trigger pass |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        double c1 = BudgetRun.Median(core[0]), s1 = BudgetRun.Median(step[0]), so1 = BudgetRun.Median(solver[0]),
+            e1 = BudgetRun.Median(engine[0]), t1 = BudgetRun.Median(trigger[0]);
+        for (int i = 0; i < TileCounts.Length; i++)
+        {
+            double c = BudgetRun.Median(core[i]), s = BudgetRun.Median(step[i]), so = BudgetRun.Median(solver[i]),
+                e = BudgetRun.Median(engine[i]), t = BudgetRun.Median(trigger[i]);
+            Console.WriteLine($"| {TileCounts[i]}x | {Us(c)} ({c / c1:0.0}x) | {Us(s)} ({s / s1:0.0}x) | {Us(so)} ({so / so1:0.0}x) | {Us(e)} ({e / e1:0.0}x, {e / s:P0}) | {Us(t)} ({t / t1:0.0}x) |");
+        }
+        int last = TileCounts.Length - 1;
+        double cr = BudgetRun.Median(core[last]) / c1, er = BudgetRun.Median(engine[last]) / e1, tr16 = BudgetRun.Median(trigger[last]) / t1;
+        bool ok = cr <= Limit && er <= Limit && tr16 <= Limit;
+        Console.WriteLine($"16x the work: core frame {cr:0.0}x, engine share of the step {er:0.0}x, trigger pass {tr16:0.0}x (budget {Limit:0}x): {BudgetRun.Verdict(ok)}");
+        return ok ? 0 : 1;
+    }
+
+    static string Us(double us) => us >= 1000 ? (us / 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms"
+        : us.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " us";
+
+    static double CoreFrame(int tiles, int frames)
+    {
+        var world = new World(seed: 1);
+        try
+        {
+            for (int t = 0; t < tiles; t++) CoreFrameBench.BuildTile(world, t);
+            for (int i = 0; i < 300; i++) world.Step();
+            var times = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                long s = Stopwatch.GetTimestamp();
+                world.Step();
+                times[i] = Stopwatch.GetElapsedTime(s).TotalMicroseconds;
+            }
+            return BudgetRun.Median(times);
+        }
+        finally { world.Dispose(); }
+    }
+
+    static (double step, double solver, double trigger) PhysicsStep(int tiles, int frames)
+    {
+        var room = PhysicsStepBench.Room.Build(tiles);
+        try
+        {
+            for (int i = 0; i < 30; i++) room.StepOnce();
+            var step = new double[frames];
+            var solver = new double[frames];
+            var trigger = new double[frames];
+            double tickUs = 1e6 / Stopwatch.Frequency;
+            for (int i = 0; i < frames; i++)
+            {
+                long so = room.Physics.SolverTicks, tr = room.Physics.TriggerTicks;
+                long s = Stopwatch.GetTimestamp();
+                room.StepOnce();
+                step[i] = Stopwatch.GetElapsedTime(s).TotalMicroseconds;
+                solver[i] = (room.Physics.SolverTicks - so) * tickUs;
+                trigger[i] = (room.Physics.TriggerTicks - tr) * tickUs;
+            }
+            return (BudgetRun.Median(step), BudgetRun.Median(solver), BudgetRun.Median(trigger));
+        }
+        finally { room.World.Dispose(); }
+    }
+}
