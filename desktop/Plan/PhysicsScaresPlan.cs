@@ -109,7 +109,7 @@ internal static class PhysicsScaresPlan
         }
         o.Add(Anchor("Library_Clutter_Blast", 13.2, 0.55, 25.2, comment: "The burst's centre, under the reading table's top."));
         o.Add(Layer(Trigger("Library_Clutter_Zone", 13.9, 1, 27.5, 4.2, 2, 0.8,
-            Comp("Explosion_RB_System", ("ForceOrigin", "Library_Clutter_Blast"), ("force", 0.35), ("Radius", 1.4),
+            Comp("Explosion_RB_System", ("ForceOrigin", "Library_Clutter_Blast"), ("force", 0.5), ("Radius", 1.4),
                 ("ObjectsRB", Names(clutter.ToArray())), ("impactaudio", "Library_Clutter_Blast"))), IgnoreRaycastLayer));
         AddComps(Find(o, "Library_Clutter_Blast"), Sound("sfx:impact"));
 
@@ -311,6 +311,9 @@ internal static class PhysicsScaresPlan
             foreach (var p in pieces) p["active"] = false;
             layouts.Add(pieces.Select(p => $"Maze_Layout_{i}/{(string)p["name"]!}").ToArray());
         }
+        // a candle on a barrel at the maze's mouth, so the layout drawn can be made out before the flashlight finds it
+        o.Add(Inst("barrel", "Cellar_Maze_Barrel", -4.4, C, 38.3));
+        o.Add(Inst("candle", "Cellar_Maze_Candle", -4.4, C + 0.9, 38.3));
         o.Add(Obj("Cellar_Maze", comps: new[] { Comp("Vey_Labyrint_RND", ("LabyrintA", Names(layouts[0])), ("LabyrintB", Names(layouts[1])), ("LabyrintC", Names(layouts[2]))) }));
 
         // The bat window: three seconds after load the bat rig takes one of the windows, whose plain pane and
