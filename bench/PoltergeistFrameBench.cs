@@ -45,7 +45,7 @@ public class PoltergeistFrameBench
         foreach (var i in new[] { 8, 12 }) Load(scenes, i, LoadSceneMode.Additive);
         foreach (var v in world.FindAll<Manor.Game.Flow.Vey_Load_Unload_Async>(includeInactive: true)) v.active = true;
         var rig = world.GetModule<XrInput>().Rig!.Transform;
-        foreach (var (x, z) in new[] { (8.2f, 29.4f), (8.2f, 28.4f), (13.9f, 29.6f), (13.9f, 27.5f), (13.9f, 25f), (8f, 24.6f), (8f, 22.6f), (14.8f, 32.6f), (13.9f, 23.5f) })
+        foreach (var (x, z) in new[] { (8.2f, 29.4f), (8.2f, 28.4f), (13.9f, 29.6f), (13.9f, 25f), (10.8f, 21.2f), (8f, 24.6f), (8f, 22.6f), (14.8f, 32.6f), (13.9f, 23.5f) })
         {
             rig.Position = new Vector3(x, 0, z);
             world.Step(6, Dt);

@@ -16,7 +16,7 @@ internal static class ManorPlan
 
     public sealed record SceneDoc(string File, string Name, string Comment, List<JsonObject> Objects);
 
-    public static IReadOnlyList<SceneDoc> Scenes() => new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() };
+    public static IReadOnlyList<SceneDoc> Scenes() => CreaturePlan.Fill(new[] { StoryScene(), HallScene(), CorridorScene(), LibraryScene(), UpperScene(), DollsScene(), CellarScene() });
 
     // ------------------------------------------------------------------ shared pieces
 
@@ -217,7 +217,9 @@ internal static class ManorPlan
               "pointerOrigin": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer/PointerOrigin",
               "Forwardirection": "KinoraPlayerController/OVRPlayerController/TrackingSpace/CenterEyeAnchor/MenuAnchor" } } ] } ] }
             """));
+        o.AddRange(SetPiecesPlan.Story());
         o.AddRange(ToolsPlan.Story());
+        ScarePlan.Story(o);
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -243,7 +245,7 @@ internal static class ManorPlan
         o.Add(Wall("Shaft_W", -1.2, 32, -1.2, 34, 0, 8.5, -1, "stone"));
         o.Add(Wall("Shaft_E", 1.2, 32, 1.2, 34, 0, 8.5, +1, "stone"));
         o.Add(Wall("Shaft_N", -1.2, 34, 1.2, 34, 0, 8.5, -1, "stone"));
-        o.Add(Inst("elevator_cab", "Hall_Elevator", 0, 0, 33));
+        o.Add(Inst("elevator_cab", "Hall_Elevator", 0, 0, 33, overrides: SetPiecesPlan.HallCarAnimator));
         o.Add(Anchor("Hall_ElevatorDoors", 0, 0, 32, comment: "The elevator's doors: the elevator sequence opens and closes them."));
         o.Add(Stream("Elevator_Up", true, Upper, 0, 1, 33.3, 1.6, 2, 1.2));
         // Light: the chandelier, candelabras on the side tables, two clocks, the portraits (five admired make an art lover).
@@ -278,7 +280,9 @@ internal static class ManorPlan
         o.Add(Portal("Portal_LibraryDoor", 6, 1.2, 26, 0.6, 2.4, 1.2));
         o.Add(Portal("Portal_Elevator", 0, 1.4, 32, 2.4, 2.8, 0.6));
         o.Add(Area("Shaft_Area", -1.2, 1.2, 0, 8.5, 32, 34));
+        o.AddRange(SetPiecesPlan.Hall());
         o.AddRange(ToolsPlan.Hall());
+        ScarePlan.Hall(o);
         PhysicsScaresPlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
@@ -338,6 +342,7 @@ internal static class ManorPlan
         o.Add(Area("CorridorB_Area", -9, 12, 0, h, 34, 37));
         o.Add(Portal("Portal_CorridorCorner", -7.5, 1.6, 34, 3, 3.2, 0.4));
         o.AddRange(ToolsPlan.Corridor());
+        ScarePlan.Corridor(o);
         PhysicsScaresPlan.Corridor(o);
         return new SceneDoc("scenes/manor_west_corridor.json", "ManorWestCorridor",
             "The west corridor (build index 11): a long dark L from the hall's west door round behind the elevator to the library, lined with closet doors for faces and the ghost girl, a broken pair of doors, zones for the shrinking and the rushing corridor. The hall's west door slams behind the player; the library streams in (12) halfway along.", o);
@@ -406,6 +411,7 @@ internal static class ManorPlan
         o.Add(PointLight("Library_Moonbeam", 14.5, 3.2, 27, "#6070A0", 0.5, 5));
         o.Add(Portal("Portal_CorridorDoor", 10, 1.2, 34, 1.2, 2.4, 0.6));
         o.AddRange(ToolsPlan.Library());
+        ScarePlan.Library(o);
         PhysicsScaresPlan.Library(o);
         return new SceneDoc("scenes/manor_library.json", "ManorLibrary",
             "The library (build index 12), the poltergeist room: bookcases round the walls and in rows, a reading table with a candelabra, the chess table, lamps and moonlit windows, and the secret room behind the bookcase in the north-east corner. The corridor door slams and the corridor streams out (11); the sliding door leads back to the hall.", o);
@@ -428,12 +434,12 @@ internal static class ManorPlan
         o.AddRange(Room("HighRoom", 10, 16, 24, 32, U, h, "wood_floor", "Wood",
             north: new[] { Opening.Door(13) }, east: new[] { Opening.Door(28) }, south: new[] { Opening.Window(13) }));
         // The elevator car at the top of its shaft, open towards the landing; its way down opens once the dolls wing was seen.
-        o.Add(Inst("elevator_cab", "Upper_Elevator", 0, U, 33, 180));
+        o.Add(Inst("elevator_cab", "Upper_Elevator", 0, U, 33, 180, overrides: SetPiecesPlan.UpperCarAnimator));
         o.Add(Obj("SpawnPoint", new[] { 0.0, U, 33.3 }, comment: "Where the elevator brings the player up."));
         o.Add(Anchor("Upper_ElevatorDoors", 0, U, 34, comment: "The elevator's upper doors."));
         o.Add(Stream("Elevator_Fall", true, Cellar, 0, U + 1, 33.2, 1.6, 2, 1.2));
         o.Root("Elevator_Fall")["active"] = false;
-        o.Add(Gate("DollsWing_Visited", 0, U + 1, 48.5, 10, 2, 1.5, activate: new[] { "Elevator_Fall" }));
+        o.Add(Gate("DollsWing_Visited", 0, U + 1, 48.5, 10, 2, 1.5, activate: new[] { "Elevator_FallGate" }));
         o.Add(Stream("Stream_Hall_Out", false, Hall, 0, U + 1, 35.0, 3, 2, 0.5));
         o.Add(Stream("Stream_Library_Out", false, Library, 0, U + 1, 36.0, 3, 2, 0.5));
         o.Add(Stream("Stream_DollsWing_In", true, Dolls, 0, U + 1, 37.0, 8, 2, 0.5));
@@ -445,7 +451,7 @@ internal static class ManorPlan
         o.Add(Inst("round_table", "Landing_Table", -3.3, U, 38.8, scale: new[] { 0.5, 1.1, 0.5 }));
         o.Add(Picture("Landing_Portrait", 3.76, U + 1.9, 38, 90));
         o.Add(Door("Seance_Door", -4, U, 36, -90));
-        o.Add(Door("Ouija_Door", 4, U, 36, 90));
+        o.Add(SetPiecesPlan.OuijaDoor("Ouija_Door", 4, U, 36, 90));
         o.Add(Door("Bathroom_Door", 10, U, 38, 90));
         o.Add(Door("HighRoom_Door", 13, U, 32, 180));
         o.Add(Door("DollsWing_Door", 0, U, 40, 0));
@@ -459,7 +465,7 @@ internal static class ManorPlan
         for (int i = 0; i < 4; i++)
         {
             double a = i * Math.PI / 2;
-            o.Add(Inst("chair", $"Seance_Chair_{i + 1}", -8 + Math.Sin(a) * 0.95, U, 36 + Math.Cos(a) * 0.95, i * 90));
+            o.Add(SetPiecesPlan.SeanceChair(i + 1, -8 + Math.Sin(a) * 0.95, U, 36 + Math.Cos(a) * 0.95, i * 90));
         }
         foreach (var (i, dx, dz) in new[] { (1, 0.3, -0.2), (2, -0.3, -0.2), (3, 0.0, 0.35) }) o.Add(Candle($"Seance_Candle_{i}", -8 + dx, U + 0.76, 36 + dz));
         o.Add(Anchor("Seance_GhostGirl", -10.5, U, 38.5, 135, "Where the ghost girl appears at the climax."));
@@ -468,7 +474,6 @@ internal static class ManorPlan
         o.Add(Picture("Seance_Portrait", -8, U + 1.9, 39.76, 0));
         // The Ouija room.
         o.Add(Inst("round_table", "Ouija_Table", 7, U, 36, scale: new[] { 0.7, 1, 0.7 }));
-        o.Add(Inst("ouija", "Ouija_Board", 7, U + 0.76, 36));
         o.Add(Inst("chair", "Ouija_Chair", 7, U, 35.2, 180));
         o.Add(Inst("lamp", "Ouija_Lamp", 9.2, U, 39.2));
         o.Add(Anchor("Ouija_SlamDoor_Anchor", 4, U, 36, comment: "The doors that open and slam."));
@@ -483,6 +488,7 @@ internal static class ManorPlan
         o.Add(Frame("HighRoom_DropDoors_Frame", 16, U, 28, 90));
         o.Add(Achievement("Achievement_Height", "Afaid_Height", 15.2, U + 1, 28, 1, 2, 2));
         o.Add(Anchor("HighRoom_Drop", 17, U, 28, comment: "The drop beyond the high room's doors."));
+        o.AddRange(SetPiecesPlan.Upper(U));
         o.AddRange(ToolsPlan.Upper(U));
         PhysicsScaresPlan.Upper(o);
         return new SceneDoc("scenes/manor_upper.json", "ManorUpperFloor",
@@ -505,13 +511,13 @@ internal static class ManorPlan
             double z = 42 + i * 2;
             o.Add(Slab("wall", $"Dolls_Shelf_W_{i + 1}", -5.7, U + 1.2, z, 0.5, 0.04, 1.6, "dark_wood"));
             o.Add(Slab("wall", $"Dolls_Shelf_E_{i + 1}", 5.7, U + 1.2, z, 0.5, 0.04, 1.6, "dark_wood"));
-            o.Add(Inst("doll", $"Doll_W_{i + 1}", -5.7, U + 1.22, z, -90));
-            o.Add(Inst("doll", $"Doll_E_{i + 1}", 5.7, U + 1.22, z, 90));
+            o.Add(SetPiecesPlan.ShelfDoll($"Doll_W_{i + 1}", -5.7, U + 1.22, z, -90));
+            o.Add(SetPiecesPlan.ShelfDoll($"Doll_E_{i + 1}", 5.7, U + 1.22, z, 90));
         }
         foreach (var (i, x, z) in new[] { (1, -2.5, 44.0), (2, 2.5, 44.0), (3, 0.0, 47.0) })
         {
             o.Add(Inst("round_table", $"Dolls_Table_{i}", x, U, z, scale: new[] { 0.6, 1, 0.6 }));
-            o.Add(Inst("doll", $"Dolls_Table_Doll_{i}", x, U + 0.76, z, 180));
+            o.Add(Inst("doll", $"Dolls_Table_Doll_{i}", x, U + 0.76, z, 180, overrides: SetPiecesPlan.TableDoll($"Dolls_Table_Doll_{i}")));
         }
         o.Add(Inst("chair", "Dolls_Chair", -4, U, 48.5, 150));
         o.Add(Inst("doll", "Dolls_Held_Doll", -4, U + 0.48, 48.5, 150));
@@ -524,7 +530,9 @@ internal static class ManorPlan
         o.Add(Anchor("Dolls_Watcher_2", 5.5, U + 1.6, 49.5, -135, "A watcher whose head follows the player."));
         o.Add(Trigger("Dolls_Idle_Zone", 0, U + 1, 45, 11, 2, 9));
         o.Add(Trigger("Dolls_Safe_Corner", 5, U + 1, 41, 1.6, 2, 1.6));
+        o.Root("Dolls_Safe_Corner")["tag"] = "dolldisable"; // the idle doll's protector is covered here
         o.Add(Achievement("Achievement_Explorer", "Explorer", 0, U + 1, 47.8, 10, 2, 0.8));
+        o.AddRange(SetPiecesPlan.Dolls(U));
         o.AddRange(ToolsPlan.Dolls(U));
         return new SceneDoc("scenes/manor_dolls_wing.json", "ManorDollsWing",
             "The dolls wing (build index 14), off the upper landing: the dolls room with shelves of dolls, three tables with a doll each, a doll held on a chair, balloons and watchers, a safe corner against the idle doll. Seeing its far end opens the elevator's way down (a volume of the upper floor).", o);

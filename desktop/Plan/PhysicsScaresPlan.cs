@@ -88,30 +88,31 @@ internal static class PhysicsScaresPlan
     {
         foreach (var name in new[] { "Library_Slide_Zone", "Library_DoorSlam" }) Layer(Find(o, name), IgnoreRaycastLayer);
 
-        // A portrait on the west wall blown into the room as the player comes in from the corridor.
-        o.Add(Inst("picture", "Library_Blown_Portrait", 6.24, 2.3, 28.3, -90, overrides: new[] {
+        // A portrait on the east wall by the secret room blown into the room as the player makes for the bookcase.
+        o.Add(Inst("picture", "Library_Blown_Portrait", 15.76, 2.3, 29.6, 90, overrides: new[] {
             ("", "+BoxCollider", new (string, JsonNode?)[] { ("Size", V(1.0, 1.3, 0.06)) }),
             ("", "+Rigidbody", new (string, JsonNode?)[] { ("Mass", 3), ("IsKinematic", true), ("UseGravity", false) }),
             ("", "+AudioSource", new (string, JsonNode?)[] { ("Clip", "sfx:impact"), ("PlayOnAwake", false), ("SpatialBlend", 1.0) }) }));
-        o.Add(Anchor("Library_Blown_Portrait_Wind", 5.95, 2.3, 28.3));
-        o.Add(Layer(Trigger("Library_Portrait_Blast", 8.2, 1, 29.4, 4.2, 2, 0.8,
+        o.Add(Anchor("Library_Blown_Portrait_Wind", 16.05, 2.3, 29.6));
+        o.Add(Layer(Trigger("Library_Portrait_Blast", 13.9, 1, 30.4, 4.2, 2, 0.8,
             Comp("Picture_RB_System", ("ForceOrigin", "Library_Blown_Portrait_Wind"), ("force", 1.2), ("Radius", 1.2),
                 ("pictureRB", "Library_Blown_Portrait"), ("impactaudio", "Library_Blown_Portrait"))), IgnoreRaycastLayer));
 
-        // Clutter on the reading table that bursts across the room.
+        // Clutter on the side table by the south wall that bursts across the room (the reading table's clutter is the
+        // creatures' own burst).
         var colours = new[] { "book_red", "book_green", "book_brown" };
         var clutter = new List<string>();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 8; i++)
         {
-            string name = $"Library_Clutter_Book_{i + 1}";
+            string name = $"Library_Burst_Book_{i + 1}";
             clutter.Add(name);
-            o.Add(Book(name, 12.95 + (i % 3) * 0.25, 0.805 + (i / 6) * 0.046, 24.3 + (i % 6) * 0.3, i * 37 % 180, colours[i % 3]));
+            o.Add(Book(name, 9.35 + (i % 2) * 0.3, 0.785 + (i / 4) * 0.046, 21.0 + (i % 4) * 0.14, i * 37 % 180, colours[i % 3]));
         }
-        o.Add(Anchor("Library_Clutter_Blast", 13.2, 0.55, 25.2, comment: "The burst's centre, under the reading table's top."));
-        o.Add(Layer(Trigger("Library_Clutter_Zone", 13.9, 1, 27.5, 4.2, 2, 0.8,
-            Comp("Explosion_RB_System", ("ForceOrigin", "Library_Clutter_Blast"), ("force", 0.5), ("Radius", 1.4),
-                ("ObjectsRB", Names(clutter.ToArray())), ("impactaudio", "Library_Clutter_Blast"))), IgnoreRaycastLayer));
-        AddComps(Find(o, "Library_Clutter_Blast"), Sound("sfx:impact"));
+        o.Add(Anchor("Library_Burst_Centre", 9.5, 0.45, 21.2, comment: "The burst's centre, under the side table's top."));
+        o.Add(Layer(Trigger("Library_Burst_Zone", 10.8, 1, 21.2, 1, 2, 1.6,
+            Comp("Explosion_RB_System", ("ForceOrigin", "Library_Burst_Centre"), ("force", 0.4), ("Radius", 1.2),
+                ("ObjectsRB", Names(clutter.ToArray())), ("impactaudio", "Library_Burst_Centre"))), IgnoreRaycastLayer));
+        AddComps(Find(o, "Library_Burst_Centre"), Sound("sfx:impact"));
 
         // A chair that slides into the player's way: west if the player takes the west aisle, east for the east one.
         o.Add(Inst("chair", "Library_SlideChair", 11.0, 0, 30.2, 30, overrides: new[] {
@@ -119,7 +120,7 @@ internal static class PhysicsScaresPlan
             ("", "+Constrain_Blocker_Furniture", new (string, JsonNode?)[] { ("targetA", "Library_SlideChair_Rest"), ("targetB", "Library_SlideChair_Goal") }) }));
         o.Add(Pose("Library_SlideChair_Rest", new[] { 11.0, 0, 30.2 }, new[] { 0.0, 30, 0 }));
         o.Add(Pose("Library_SlideChair_Goal", new[] { 11.0, 0, 30.2 }, new[] { 0.0, 30, 0 }));
-        o.Add(Pose("Library_SlideChair_West", new[] { 8.4, 0, 25.9 }, new[] { 0.0, 160, 0 }));
+        o.Add(Pose("Library_SlideChair_West", new[] { 9.1, 0, 26.5 }, new[] { 0.0, 160, 0 }));
         o.Add(Pose("Library_SlideChair_East", new[] { 13.6, 0, 28.5 }, new[] { 0.0, -60, 0 }));
         AddComps(Find(o, "Library_Slide_Zone"), Sound("sfx:thud"),
             Comp("Trigger_Blocker_Furniture", ("mytransform", "Library_SlideChair_West"), ("furniturebocker", "Library_SlideChair"),
@@ -168,18 +169,19 @@ internal static class PhysicsScaresPlan
         o.Add(Layer(Trigger("Library_Float_Start", 13.9, 1, 25.0, 4.2, 2, 0.6, Comp("start_float_furnitures", ("Anim", "Library_Floaters"))), IgnoreRaycastLayer));
         o.Add(Layer(Trigger("Library_Float_End", 9.5, 1, 21.0, 7, 2, 0.8, Comp("End_float_furnitures", ("Anim", "Library_Floaters"))), IgnoreRaycastLayer));
 
-        // Books fly off the rows' shelves along their paths, over the west aisle toward the player.
+        // Books fly off the rows' shelves along their paths, over the west aisle toward the player. They rest on the
+        // first two rows, clear of the spinning chair's volumes (which any collider sets off).
         var flying = new List<string>();
         for (int i = 0; i < 3; i++)
         {
-            double y0 = 1.6 + i * 0.3, z0 = 24 + i * 2.1;
+            double y0 = 1.6 + i * 0.3, z0 = new[] { 23.7, 24.5, 25.9 }[i];
             string name = $"Library_FlyingBook_{i + 1}";
             flying.Add(name);
             o.Add(Book(name, 10.15, y0, z0, 90, colours[i],
                 Add(Comp("PathTween", ("Waypoints", new JsonArray(V(9.1, y0 + 0.5, z0 + 0.9), V(7.9, y0 + 0.3, z0 + 1.9), V(6.9, 0.03, z0 + 2.6))),
                     ("PathType", "CatmullRom"), ("Duration", 1.8 + i * 0.25), ("Ease", "InOutSine"), ("OrientToPath", true), ("PlayOnStart", false)))));
         }
-        o.Add(Layer(Trigger("Library_BookFly_Zone", 8.2, 1, 28.4, 4.2, 2, 0.8, Comp("Vey_Books_Fly_Trigger_Path", ("books", Names(flying.ToArray())))), IgnoreRaycastLayer));
+        o.Add(Layer(Trigger("Library_BookFly_Zone", 8.2, 1, 27.0, 4.2, 2, 0.8, Comp("Vey_Books_Fly_Trigger_Path", ("books", Names(flying.ToArray())))), IgnoreRaycastLayer));
 
         // In the secret room a book flies off the table at the player.
         o.Add(Obj("Secret_FlyBook", new[] { 15.2, 0.8, 33.2 }, comps: new[] {
@@ -209,14 +211,15 @@ internal static class PhysicsScaresPlan
             comment: "Takes one of the Corridor_GhostGirl_Cross_N spots at load, facing one way or the other."));
         Fix(Find(o, "Corridor_GhostGirl_Cross"));
 
-        // The ghost girl who opens a door: one of the north closet doors is swapped for hers a second after load.
-        o.Add(Obj("Corridor_GhostGirl_Door", new[] { -2.6, 0, 37 }, comps: new[] {
-                Comp("Vey_Girls_OpenDoor_Scare_RND", ("Doors", Names("Corridor_SideDoor_3", "Corridor_SideDoor_4", "Corridor_SideDoor_5")),
+        // The ghost girl who opens a door: one of the two east closet doors of the north wall (the third holds a face)
+        // is swapped for hers a second after load.
+        o.Add(Obj("Corridor_GhostGirl_Door", new[] { 3.4, 0, 37 }, comps: new[] {
+                Comp("Vey_Girls_OpenDoor_Scare_RND", ("Doors", Names("Corridor_SideDoor_4", "Corridor_SideDoor_5")),
                     ("myDoor", "Corridor_GhostGirl_Door/ScareDoor")) },
             children: new[] { Obj("ScareDoor", children: new[] {
                 Inst("door", "Door", 0, 0, 0, overrides: ("", "Vey_Story_Door", new (string, JsonNode?)[] { ("openAngle", -100) })),
                 Inst("../poltergeist/ghost_girl", "Girl", 0.6, 0, 0.55) }) },
-            comment: "Stands in for one of Corridor_SideDoor_3..5 (drawn at load): the door opens on approach and she is behind it."));
+            comment: "Stands in for Corridor_SideDoor_4 or _5 (drawn at load): the door opens on approach and she is behind it."));
         Fix(Find(o, "Corridor_GhostGirl_Door"));
 
         // A pair of doors at the end of the corridor: one of the two lies broken on the floor.
@@ -316,18 +319,25 @@ internal static class PhysicsScaresPlan
         o.Add(Inst("candle", "Cellar_Maze_Candle", -4.4, C + 0.9, 38.3));
         o.Add(Obj("Cellar_Maze", comps: new[] { Comp("Vey_Labyrint_RND", ("LabyrintA", Names(layouts[0])), ("LabyrintB", Names(layouts[1])), ("LabyrintC", Names(layouts[2]))) }));
 
-        // The bat window: three seconds after load the bat rig takes one of the windows, whose plain pane and
-        // moonlight go (the rig brings its own).
+        // The bat window: three seconds after load the creatures' bat rig (Bat_Window_1, with its window, flock and
+        // sound) takes one of the two north windows; the plain window there and its moonlight go. Each plain window
+        // sits in a frame object at the place a bat window takes (the window's middle, facing in), so the rig lands
+        // where it was made to stand. The west window turns the other way, so it is left out of the draw.
+        var plain = new List<string>();
         var moon = new List<string>();
-        foreach (var (n, x, z) in new[] { ("1", -6.0, 43.5), ("2", 4.0, 43.5), ("3", -9.5, 30.0) })
+        foreach (var (n, x) in new[] { ("1", -6.0), ("2", 4.0) })
         {
-            o.Add(PointLight($"Cellar_Window_{n}_Moon", x, C + 2.6, z, "#5868A0", 0.25, 3));
+            var window = Find(o, $"Cellar_Window_{n}");
+            o.Remove(window);
+            window["position"] = V(0, -0.35, 0.07);
+            window["rotation"] = V(0, 180, 0);
+            o.Add(Obj($"Cellar_Plain_Window_{n}", new[] { x, C + 2.85, 43.85 }, new[] { 0.0, 180, 0 }, children: new[] { window }));
+            o.Add(PointLight($"Cellar_Window_{n}_Moon", x, C + 2.6, 43.5, "#5868A0", 0.25, 3));
+            plain.Add($"Cellar_Plain_Window_{n}");
             moon.Add($"Cellar_Window_{n}_Moon");
         }
-        o.Add(Anchor("Cellar_Bat_Rig", -6, C + 2.85, 43.85, comment: "The bat flock's rig: moved to the drawn window."));
         o.Add(Obj("Cellar_Bat_Placement", comps: new[] {
-            Comp("Vey_Placement_Trigger_RND", ("Batrig", "Cellar_Bat_Rig"), ("Static_window", Names("Cellar_Window_1", "Cellar_Window_2", "Cellar_Window_3")),
-                ("BatWindow", Names(moon.ToArray()))) }));
+            Comp("Vey_Placement_Trigger_RND", ("Batrig", "Bat_Window_1"), ("Static_window", Names(plain.ToArray())), ("BatWindow", Names(moon.ToArray()))) }));
 
         // A crate on a pillar's shelf tips off in front of the player on the way to the exit.
         o.Add(Slab("wall", "Cellar_Pillar_Shelf", 7.5, C + 2.18, 30.5, 0.5, 0.04, 0.4, "dark_wood"));

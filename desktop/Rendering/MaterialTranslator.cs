@@ -35,6 +35,7 @@ public static class MaterialTranslator
         var color = Has("_Color") ? Vec("_Color") : Vector4.One;
         var emission = Vector3.Zero;
         d.Fill = -1f;
+        d.FillCutsV = false;
         switch (info.Name)
         {
             case "additive":
@@ -43,6 +44,12 @@ public static class MaterialTranslator
                 break;
             case "transparent":
                 color.W *= Has("_Opacity") ? Vec("_Opacity").X : 1f;
+                break;
+            case "ivy":
+                // Leaves grow along the mesh's v: _SHRINK -1 shows them all, 0 cuts the upper half, 1 takes them all
+                // away. The cut is compared with the tiled texture coordinate, so it is tiled the same way.
+                d.Fill = (0.5f - (Has("_SHRINK") ? Vec("_SHRINK").X : 0f) * 0.5f) * d.TextureScale.Y + d.TextureOffset.Y;
+                d.FillCutsV = true;
                 break;
             case "candle":
                 emission += new Vector3(1f, 0.6f, 0.3f) * (Has("_LighIntencity") ? Vec("_LighIntencity").X : 1f) * 0.5f;

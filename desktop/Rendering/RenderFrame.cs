@@ -78,6 +78,8 @@ public sealed class DrawMaterial
     public Vector2 TextureOffset;
     /// <summary>A filled bar: the level (0..1) along the texture's u up to which the surface shows, dark beyond; negative for none.</summary>
     public float Fill = -1f;
+    /// <summary>With <see cref="Fill"/> set: cut the surface away above that level of v (ivy) instead of darkening it beyond that level of u.</summary>
+    public bool FillCutsV;
     /// <summary>GPU texture id (0: none).</summary>
     public uint TextureId;
     public int TextureWidth, TextureHeight;

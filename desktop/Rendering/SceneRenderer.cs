@@ -358,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if ((p.Features & LitFeatures.Emission) != 0)
             Raylib.SetShaderValue(s, p.Emission, m.Unlit ? new Vector3(m.Color.X, m.Color.Y, m.Color.Z) + m.Emission : m.Emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, p.TexST, new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, p.Fill, m.Fill >= 0f ? new Vector2(m.Fill, 1f) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, p.Fill, m.Fill >= 0f ? new Vector2(m.Fill, m.FillCutsV ? 2f : 1f) : Vector2.Zero, ShaderUniformDataType.Vec2);
         int mask = m.Unlit ? 0 : lightMask;
         if (mask != p.LastMask) { Raylib.SetShaderValue(s, p.LightMask, mask, ShaderUniformDataType.Int); p.LastMask = mask; }
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.TextureId != 0

@@ -21,12 +21,14 @@ uniform float lightSpotInner[MAX_LIGHTS];// cos of the inner cone half-angle
 uniform int fogMode;        // 0 off, 1 linear, 2 exponential, 3 exponential squared
 uniform vec4 fogColor;
 uniform vec3 fogParams;     // start, end, density
-uniform vec2 fill;          // a filled bar: y 1 when on, x the level along u (beyond it the surface is dark)
+uniform vec2 fill;          // y 1: a filled bar, x the level along u (beyond it the surface is dark);
+                            // y 2: a cut, x the level along v (above it the surface is gone: shrinking ivy)
 
 out vec4 finalColor;
 
 void main()
 {
+    if (fill.y > 1.5 && fragTexCoord.y > fill.x) discard;
     vec4 base = tint;
 #ifdef TEXTURED
     base *= texture(texture0, fragTexCoord);
@@ -73,7 +75,7 @@ void main()
 #ifdef EMISSION
     color += emission;
 #endif
-    if (fill.y > 0.5 && fragTexCoord.x > fill.x) color *= 0.18;
+    if (fill.y > 0.5 && fill.y < 1.5 && fragTexCoord.x > fill.x) color *= 0.18;
     if (fogMode != 0)
     {
         float dist = length(viewPos - fragWorldPos);

@@ -11,6 +11,9 @@ namespace Manor.Game.Events;
 /// after it fires lets the ray reach whatever stands behind it next time.
 /// <para>Used by the gaze managers here and meant for every other head-ray user (the séance's backward ray, the
 /// dolls room, the falling furniture): give it the origin, the direction, the length and the mask of that user.</para>
+/// <para>Trigger volumes (streaming, scare and view volumes all over the manor) are invisible: the ray passes
+/// through every trigger that is not a gaze target, so a look is never swallowed by a volume the player cannot see.
+/// Solid colliders on the mask's layers (walls, furniture) block it.</para>
 /// The struct holds no references but its origin, and casting allocates nothing.
 /// </summary>
 public struct HeadRay
@@ -48,8 +51,33 @@ public struct HeadRay
     {
         hit = default;
         if (Origin == null || Origin.GameObject.IsDestroyed) return false;
-        return world.GetModule<PhysicsWorld>().Raycast(Origin!.Position, Direction, out hit, Length, Mask);
+        var physics = world.GetModule<PhysicsWorld>();
+        var dir = Direction;
+        var from = Origin.Position;
+        float left = Length, travelled = 0f;
+        // Step through the volumes in the way: a ray that starts inside a collider does not see it, so each
+        // further cast starts just inside the volume it met.
+        for (int i = 0; i < MaxVolumes && left > 0f; i++)
+        {
+            if (!physics.Raycast(from, dir, out hit, left, Mask)) return false;
+            var c = hit.Collider;
+            if (!c.IsTrigger || c.CompareTag(GazeTag))
+            {
+                hit.Distance += travelled;
+                return true;
+            }
+            float step = hit.Distance + StepInside;
+            from += dir * step;
+            travelled += step;
+            left -= step;
+        }
+        hit = default;
+        return false;
     }
+
+    /// <summary>How many volumes one look passes through at most, and how far into each the next cast starts.</summary>
+    const int MaxVolumes = 16;
+    const float StepInside = 0.001f;
 
     /// <summary>The nearest hit, when it is a gaze target (a collider tagged "AnimEvent").</summary>
     public readonly bool CastForGaze(World world, out Collider target)

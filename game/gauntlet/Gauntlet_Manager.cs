@@ -42,6 +42,8 @@ public class Gauntlet_Manager : Behaviour
             clockText.AsSpan(0, clockLength).CopyTo(clockChars);
         }
     }
+    /// <summary>The run clock's characters as last shown, for read-outs that copy them without a string.</summary>
+    public ReadOnlySpan<char> ClockChars => clockChars.AsSpan(0, clockLength);
     public TimelinePlayer timeline;
     public AudioMixerSnapshot endmixer;
     public int RND;

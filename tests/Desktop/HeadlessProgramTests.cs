@@ -63,18 +63,20 @@ public class HeadlessProgramTests
                   { "name": "X", "components": [ { "type": "Ghost" } ] } ] }
                 """);
 
-        var broken = Run("--headless", "--scene", "2", "--content-dir", content.Root);
+        // A data folder of the test's own: nothing it runs touches the real one, or waits on another test's.
+        var data = Path.Combine(Path.GetTempPath(), "manor-data-" + Guid.NewGuid().ToString("N"));
+        var broken = Run("--headless", "--scene", "2", "--content-dir", content.Root, "--data-dir", data);
         Assert.Equal(1, broken.code);
         Assert.Contains("scenes/Broken.json:2: object 'X': unknown component 'Ghost'", broken.stderr);
         Assert.Contains("error: scene 2 ('Broken') did not load", broken.stderr);
         Assert.DoesNotContain("   at ", broken.stderr);
         Assert.Equal("", broken.stdout);
 
-        var missing = Run("--headless", "--scene", "9", "--content-dir", content.Root);
+        var missing = Run("--headless", "--scene", "9", "--content-dir", content.Root, "--data-dir", data);
         Assert.Equal(1, missing.code);
         Assert.Contains("no scene has build index 9", missing.stderr);
 
-        var noContent = Run("--headless", "--content-dir", Path.Combine(content.Root, "nowhere"));
+        var noContent = Run("--headless", "--content-dir", Path.Combine(content.Root, "nowhere"), "--data-dir", data);
         Assert.Equal(1, noContent.code);
         Assert.StartsWith("error: ", noContent.stderr);
     }

@@ -5,7 +5,7 @@ namespace Manor.Engine.Audio.Synth;
 /// <summary>
 /// The game's synthesised sounds, made on first use from fixed seeds (so every run sounds the same), mono at
 /// 48 kHz, cached for the whole process and read-only. Loopable ones ("breathing", "wind", "drone",
-/// "heartbeat", "bats") run seamlessly end to start.
+/// "heartbeat", "bats", "insects_skitter", "clock_tick") run seamlessly end to start.
 /// </summary>
 public static class SoundEffects
 {
@@ -38,6 +38,10 @@ public static class SoundEffects
         ["whisper"] = new(Whisper, false),
         ["torch_flicker"] = new(() => TorchFlicker(0.7f, 23), false),
         ["torch_flicker_long"] = new(() => TorchFlicker(2.4f, 29), false),
+        ["laugh"] = new(Laugh, false),
+        ["raven_caw"] = new(RavenCaw, false),
+        ["insects_skitter"] = new(InsectsSkitter, true),
+        ["clock_tick"] = new(ClockTick, true),
     };
 
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
@@ -563,6 +567,37 @@ public static class SoundEffects
         return Finish(SynthBuffer.Loop(b, SynthBuffer.Samples(seconds, Rate)), 0.6f);
     }
 
+    static float[] Laugh()
+    {
+        // A cackle: eight breathy "ha"s, a buzzing glottal pulse through the formants of an open "a", each a little
+        // lower and slower than the one before, with a rasp of noise at each onset.
+        float seconds = 2.2f;
+        var b = Buffer(seconds);
+        var voice = new Oscillator(Waveform.Saw);
+        var n = new WhiteNoise(127);
+        var f1 = new Biquad(BiquadType.BandPass, 800f, 4f, Rate);
+        var f2 = new Biquad(BiquadType.BandPass, 1250f, 5f, Rate);
+        var f3 = new Biquad(BiquadType.BandPass, 2600f, 6f, Rate);
+        var hp = new OnePoleHighPass(150f, Rate);
+        float start = 0.05f, gap = 0.2f;
+        for (int k = 0; k < 8; k++)
+        {
+            float len = 0.12f + 0.012f * k, pitch = 330f * MathF.Pow(0.94f, k);
+            int i0 = (int)(start * Rate), i1 = Math.Min(b.Length, (int)((start + len) * Rate));
+            for (int i = i0; i < i1; i++)
+            {
+                float t = T(i) - start;
+                float env = Envelope.Window(t, 0f, len, 0.03f) * (1f - 0.06f * k);
+                float glide = 1f - 0.12f * t / len;
+                float x = voice.Next(pitch * glide, Rate) * 0.7f + n.Next() * (0.25f + 0.5f * Envelope.Exp(t, 0.002f, 0.02f));
+                float y = f1.Process(x) + 0.7f * f2.Process(x) + 0.3f * f3.Process(x);
+                b[i] += hp.Process(y) * env;
+            }
+            start += len + gap * (1f + 0.08f * k);
+        }
+        return Finish(b, 0.9f);
+    }
+
     static float[] Whisper()
     {
         // Unvoiced syllables: breath noise through three formants that jump to new vowels five times a second,
@@ -600,5 +635,78 @@ public static class SoundEffects
             b[i] = hp.Process(x) * Envelope.Window(t, 0f, seconds, 0.15f);
         }
         return Finish(b, 0.5f);
+    }
+
+    // ------------------------------------------------------------------ creatures
+
+    static float[] RavenCaw()
+    {
+        // Two harsh caws: a buzzy, nasal tone near 550 Hz that sags in pitch, roughened at 70 Hz, through two
+        // formants, with breath noise; the second caw a little lower and shorter.
+        var b = Buffer(1.1f);
+        var n = new WhiteNoise(113);
+        var voice = new Oscillator(Waveform.Saw);
+        var f1 = new Biquad(BiquadType.BandPass, 1300f, 2.5f, Rate);
+        var f2 = new Biquad(BiquadType.BandPass, 2600f, 3f, Rate);
+        var hp = new OnePoleHighPass(250f, Rate);
+        (float start, float length, float pitch)[] caws = { (0.02f, 0.36f, 560f), (0.52f, 0.3f, 520f) };
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = T(i);
+            float x = 0f;
+            foreach (var (start, length, pitch) in caws)
+            {
+                float ct = t - start;
+                if (ct < 0f || ct > length) continue;
+                float u = ct / length;
+                float env = Envelope.Window(ct, 0f, length, 0.03f) * (1f - 0.4f * u);
+                float f = pitch * (1.08f - 0.2f * u) * (1f + 0.02f * MathF.Sin(Tau * 70f * ct));
+                float rasp = 0.6f + 0.4f * MathF.Sin(Tau * 70f * ct);
+                x += env * rasp * (voice.Next(f, Rate) + 0.35f * n.Next());
+            }
+            b[i] = hp.Process(f1.Process(x) + 0.7f * f2.Process(x));
+        }
+        SynthBuffer.Fade(b, 0, 2400);
+        return Finish(b, 0.8f);
+    }
+
+    static float[] InsectsSkitter()
+    {
+        // Many small legs on stone: dry ticks, bright and short, in ragged bursts a few times a second.
+        float seconds = 2f, extra = 0.3f;
+        var b = Buffer(seconds + extra);
+        var n = new WhiteNoise(127);
+        var pick = new WhiteNoise(131);
+        int at = 0;
+        while (at < b.Length)
+        {
+            float t = T(at);
+            float burst = 0.55f + 0.45f * MathF.Sin(Tau * 3.1f * t) * MathF.Sin(Tau * 1.3f * t + 1f);
+            float gain = 0.25f + 0.75f * burst * (0.5f + 0.5f * pick.Next01());
+            Tick(b, at, 2500f + 2500f * pick.Next01(), gain, 0.0006f + 0.0006f * pick.Next01(), ref n);
+            at += SynthBuffer.Samples(0.006f + 0.03f * pick.Next01() * (1.2f - burst), Rate);
+        }
+        var hp = new Biquad(BiquadType.HighPass, 1500f, 0.7f, Rate);
+        var lp = new Biquad(BiquadType.LowPass, 6000f, 0.7f, Rate);
+        for (int i = 0; i < b.Length; i++) b[i] = lp.Process(hp.Process(b[i]));
+        return Finish(SynthBuffer.Loop(b, SynthBuffer.Samples(seconds, Rate)), 0.6f);
+    }
+
+    static float[] ClockTick()
+    {
+        // A clock's escapement, once a second: a bright "tick", then a duller "tock", each a click with the
+        // short wooden ring of the case.
+        var b = Buffer(2f);
+        var n = new WhiteNoise(137);
+        (float at, float ping, float body)[] beats = { (0.01f, 3200f, 900f), (1.01f, 2500f, 700f) };
+        foreach (var (at, ping, bodyHz) in beats)
+        {
+            int start = SynthBuffer.Samples(at, Rate);
+            Tick(b, start, ping, 0.5f, 0.0008f, ref n);
+            var wood = new Biquad(BiquadType.BandPass, bodyHz, 6f, Rate);
+            int len = Math.Min(b.Length - start, SynthBuffer.Samples(0.08f, Rate));
+            for (int i = 0; i < len; i++) b[start + i] += 4f * wood.Process(n.Next()) * Envelope.Exp(T(i), 0.0003f, 0.015f);
+        }
+        return Finish(b, 0.7f);
     }
 }

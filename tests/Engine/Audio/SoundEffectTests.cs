@@ -26,6 +26,7 @@ public class SoundEffectTests
     [InlineData("heartbeat", 1f)]
     [InlineData("bats", 2.5f)]
     [InlineData("whisper", 2f)]
+    [InlineData("laugh", 2.2f)]
     public void Effect_IsDeterministicAudibleUnclippedAndOfItsLength(string name, float seconds)
     {
         var clip = SoundEffects.Get(name)!;

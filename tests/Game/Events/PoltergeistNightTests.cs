@@ -63,14 +63,15 @@ public class PoltergeistNightTests
                 .Select(g => g.Transform.Parent!.Name).Distinct();
             Assert.Equal("Maze_Layout_" + (night.Maze + 1), Assert.Single(standing));
             var windows = Only<Vey_Placement_Trigger_RND>(run).Static_window;
-            Assert.Equal(new[] { "Cellar_Window_1", "Cellar_Window_2", "Cellar_Window_3" }, windows.Select(w => w!.Name));
-            for (int i = 0; i < 3; i++) Assert.Equal(i != night.BatWindow, windows[i]!.ActiveSelf);
+            Assert.Equal(new[] { "Cellar_Plain_Window_1", "Cellar_Plain_Window_2" }, windows.Select(w => w!.Name));
+            for (int i = 0; i < 2; i++) Assert.Equal(i != night.BatWindow, windows[i]!.ActiveSelf);
+            Assert.Equal("Bat_Window_1", Only<Vey_Placement_Trigger_RND>(run).Batrig!.Name);
             var pair = Only<Broken_door_RND>(run);
             Assert.Equal(("Corridor_BrokenPair_LeftStands", "Corridor_BrokenPair_RightStands"), (pair.doorLeft!.Name, pair.doorRight!.Name));
             Assert.Equal(night.BrokenDoor == 1, pair.doorLeft.ActiveSelf);
             Assert.Equal(night.BrokenDoor == 0, pair.doorRight.ActiveSelf);
             Assert.Equal(run.Object("Corridor_GhostGirl_Cross_" + (night.GirlSpot + 1)).Transform.Position, run.Object("Corridor_GhostGirl_Cross").Transform.Position);
-            Assert.False(run.World.FindAll<Vey_Story_Door>(includeInactive: true).Single(d => d.GameObject.Name == "Corridor_SideDoor_" + (night.GirlDoor + 3)).GameObject.ActiveSelf);
+            Assert.False(run.World.FindAll<Vey_Story_Door>(includeInactive: true).Single(d => d.GameObject.Name == "Corridor_SideDoor_" + (night.GirlDoor + 4)).GameObject.ActiveSelf);
             Assert.True(run.Object("Corridor_GhostGirl_Door/ScareDoor").ActiveSelf);
             Assert.Equal(0, run.World.Log.WarningCount);
             Assert.Equal(0, run.World.Log.ErrorCount);

@@ -18,7 +18,7 @@ public class ManorContentTests
         return (code, o.ToString(), e.ToString());
     }
 
-    static readonly string[] SpawnNames = { "gate", "porch", "hall", "corridor", "library", "upper", "seance", "dolls", "cellar", "wayout" };
+    static readonly string[] SpawnNames = { "gate", "porch", "hall", "corridor", "library", "upper", "seance", "dolls", "cellar", "wayout", "raven", "bats", "insects" };
 
     public static TheoryData<string> Spawns() => new(SpawnNames);
 
@@ -55,7 +55,7 @@ public class ManorContentTests
 
     [Theory]
     [InlineData("library", 0, "")]
-    [InlineData("attic", 1, "error: no spawn point 'attic' (spawn points: cellar, corridor, dolls, gate, hall, library, porch, seance, upper, wayout)")]
+    [InlineData("attic", 1, "error: no spawn point 'attic' (spawn points: bats, cellar, corridor, dolls, gate, hall, insects, library, porch, raven, seance, upper, wayout)")]
     public void SpawnOption_StartsTheStoryThere_OrSaysWhichNamesThereAre(string name, int code, string message)
     {
         using var data = new TempDataFolder();
