@@ -16,8 +16,9 @@ namespace Manor.Bench;
 /// clutter burst, the sliding chair, the crooked portrait, the floaters, the bookcase fallen at a look, the books
 /// flying, the secret room's book), then every body kept awake (sleeping switched off) and the books' paths looping,
 /// while the player stands in the falling-furniture corner looking about, so the head ray is cast every frame.
-/// <see cref="GameClock"/> off switches the story's play clock off: it writes its text once a second, and that
-/// string is the only allocation of the frame, so without it the frame shows what the library itself allocates.
+/// <see cref="Clocks"/> off switches off the two clocks that write text: the story's play clock (its time once a
+/// second) and the library's ticking clock (a tick line in the log three times a second). Their strings are the
+/// frame's only allocations, so without them the frame shows what the scares themselves allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class PoltergeistFrameBench
@@ -28,7 +29,7 @@ public class PoltergeistFrameBench
     int frame;
 
     [Params(true, false)]
-    public bool GameClock { get; set; } = true;
+    public bool Clocks { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
@@ -60,7 +61,11 @@ public class PoltergeistFrameBench
             if (rb.GameObject.Scene.BuildIndex == 12 && !rb.IsKinematic) { rb.SleepingAllowed = false; rb.WakeUp(); awake++; }
         if (awake < 12) throw new InvalidOperationException($"only {awake} bodies of the library were let go");
         foreach (var path in world.FindAll<PathTween>()) { path.Loops = -1; path.LoopType = LoopType.Yoyo; path.Restart(); }
-        if (!GameClock) foreach (var clock in world.FindAll<Manor.Game.Flow.Game_Manager>()) clock.Enabled = false;
+        if (!Clocks)
+        {
+            foreach (var clock in world.FindAll<Manor.Game.Flow.Game_Manager>()) clock.Enabled = false;
+            foreach (var clock in world.FindAll<Manor.Game.Creatures.Vey_clock_test>()) clock.Enabled = false;
+        }
         world.Step(72, Dt);
     }
 
