@@ -48,21 +48,23 @@ public static class DrawBench
             walkBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             host.DrawOnly(frame);
         }
-        for (int i = 0; i < WarmupFrames; i++) { OursFrame(); bare.Frame(w, h); }
+        // The candles' flicker runs between timed frames: the game's logic is not what this measures.
+        void Flicker() => world.Step(1f / 72f);
+        for (int i = 0; i < WarmupFrames; i++) { Flicker(); OursFrame(); bare.Frame(w, h); }
         walkBytes = 0;
         var sw = new Stopwatch();
         long allocated = 0, bareBytes = 0;
         for (int b = 0; b < Blocks; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); ours.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < BlockFrames; i++) { Flicker(); sw.Restart(); OursFrame(); ours.Add(sw.Elapsed.TotalMilliseconds); }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             long bb = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); bare.Frame(w, h); baseline.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < BlockFrames; i++) { Flicker(); sw.Restart(); bare.Frame(w, h); baseline.Add(sw.Elapsed.TotalMilliseconds); }
             bareBytes += GC.GetAllocatedBytesForCurrentThread() - bb;
             // The same path with instancing off: what the walk, culling, light choice and image step cost alone.
             host.Renderer!.InstancingEnabled = false;
-            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); OursFrame(); single.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < BlockFrames; i++) { Flicker(); sw.Restart(); OursFrame(); single.Add(sw.Elapsed.TotalMilliseconds); }
             host.Renderer!.InstancingEnabled = true;
         }
         if (o.Screenshot != null)
@@ -131,6 +133,8 @@ public static class DrawBench
                 var go = new GameObject(world, "Candle" + i);
                 go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -3.5f : 3.5f, 1.25f, 0.5f + i * 1.8f);
                 var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f); l.Intensity = 3f; l.Range = 4.5f;
+                // The manor's candles tremble: their intensity changes every frame, as it does in the game.
+                go.AddComponent<Manor.Game.Atmosphere.LightFlicker>().flickerIntensity = 0.5f;
             }
         }
         else
@@ -146,6 +150,7 @@ public static class DrawBench
                 go.Transform.LocalPosition = new Vector3(x, row < 2 ? 1.5f : 0.6f, along);
                 var l = go.AddComponent<E.Light>(); l.Type = LightType.Point; l.Color = new Manor.Engine.Color(1f, 0.6f, 0.25f);
                 l.Intensity = 3f; l.Range = reach;
+                go.AddComponent<Manor.Game.Atmosphere.LightFlicker>().flickerIntensity = 0.5f;
             }
         }
         var camGo = new GameObject(world, "CenterEyeAnchor") { Tag = E.Camera.MainCameraTag };

@@ -16,6 +16,10 @@ public sealed class Overlay
     public float? MicLevel { get; set; }
     public float MicThreshold { get; set; } = 5f;
     public string? StatusLine { get; set; }
+    /// <summary>Where the overlay's texts come from in the player's language; null shows them in English.</summary>
+    public ITextSource? Texts { get; set; }
+
+    string T(string english) => OverlayTexts.Translate(Texts, english);
     /// <summary>Draw the crosshair: true when it rests on something within reach, false when not; null hides it.</summary>
     public bool? Crosshair { get; set; }
     /// <summary>How much the player turns or walks (0..1), for the comfort vignette; 0 draws none.</summary>
@@ -45,7 +49,7 @@ public sealed class Overlay
 
     public void Message(string s, double now, float seconds = 4f)
     {
-        messages.Add((s, now + seconds));
+        messages.Add((T(s), now + seconds));
         if (messages.Count > 6) messages.RemoveAt(0);
     }
 
@@ -115,7 +119,7 @@ public sealed class Overlay
             Raylib.DrawRectangle(mx, my + (int)(mh * (1 - frac)), 16, (int)(mh * frac), col);
             int ty = my + (int)(mh * (1 - Math.Clamp(MicThreshold / 50f, 0f, 1f)));
             Raylib.DrawLine(mx - 4, ty, mx + 20, ty, Raylib_cs.Color.White);
-            text.DrawScreen("MIC", new Vector2(mx - 6, my + mh + 4), 16, Raylib_cs.Color.White);
+            text.DrawScreen(T("MIC"), new Vector2(mx - 6, my + mh + 4), 16, Raylib_cs.Color.White);
         }
 
         if (ShowHelp)
@@ -125,21 +129,21 @@ public sealed class Overlay
             float c1 = 0, c2 = 0, c3 = 0;
             foreach (var (action, keys, pad) in Controls)
             {
-                c1 = MathF.Max(c1, text.Measure(action, size).X);
-                c2 = MathF.Max(c2, text.Measure(keys, size).X);
-                c3 = MathF.Max(c3, text.Measure(pad, size).X);
+                c1 = MathF.Max(c1, text.Measure(T(action), size).X);
+                c2 = MathF.Max(c2, text.Measure(T(keys), size).X);
+                c3 = MathF.Max(c3, text.Measure(T(pad), size).X);
             }
             int bw = (int)(c1 + c2 + c3 + 2 * gap + 32), bh = 60 + Controls.Length * 28;
             int bx = Math.Max(0, (w - bw) / 2), by = Math.Max(0, (h - bh) / 2);
             Raylib.DrawRectangle(bx, by, bw, bh, new Raylib_cs.Color(10, 8, 8, 215));
             Raylib.DrawRectangleLines(bx, by, bw, bh, new Raylib_cs.Color(140, 110, 80, 255));
-            text.DrawScreen("Controls", new Vector2(bx + 16, by + 12), 26, new Raylib_cs.Color(240, 220, 180, 255));
+            text.DrawScreen(T("Controls"), new Vector2(bx + 16, by + 12), 26, new Raylib_cs.Color(240, 220, 180, 255));
             float ry = by + 50;
             foreach (var (action, keys, pad) in Controls)
             {
-                text.DrawScreen(action, new Vector2(bx + 16, ry), size, Raylib_cs.Color.White);
-                text.DrawScreen(keys, new Vector2(bx + 16 + c1 + gap, ry), size, new Raylib_cs.Color(220, 210, 190, 255));
-                text.DrawScreen(pad, new Vector2(bx + 16 + c1 + c2 + 2 * gap, ry), size, new Raylib_cs.Color(180, 180, 200, 255));
+                text.DrawScreen(T(action), new Vector2(bx + 16, ry), size, Raylib_cs.Color.White);
+                text.DrawScreen(T(keys), new Vector2(bx + 16 + c1 + gap, ry), size, new Raylib_cs.Color(220, 210, 190, 255));
+                text.DrawScreen(T(pad), new Vector2(bx + 16 + c1 + c2 + 2 * gap, ry), size, new Raylib_cs.Color(180, 180, 200, 255));
                 ry += 28;
             }
         }

@@ -157,6 +157,7 @@ public sealed class WindowHost : IDisposable
         }
         bool captured = false;
         if (options.Frames == 0) { Raylib.DisableCursor(); captured = true; }
+        overlay.Texts = game as ITextSource;
         overlay.Message(HintText, 0, 6f);
         bool focused = true;
         string? shownStatus = null;

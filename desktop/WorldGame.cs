@@ -10,7 +10,7 @@ using Manor.Game.Interaction;
 namespace Manor.Desktop;
 
 /// <summary>The game world behind the window: the engine's frame, then its render model and its mixer.</summary>
-public sealed class WorldGame : IDesktopGame
+public sealed class WorldGame : IDesktopGame, ITextSource
 {
     readonly Session session;
     readonly RenderModelWalker walker = new();
@@ -29,6 +29,9 @@ public sealed class WorldGame : IDesktopGame
     public bool Listening => audio.Microphone.IsRecording(null);
     public float MicLevel => session.Microphone?.Level ?? 0f;
     public string? StartMessage => session.Microphone?.StatusMessage;
+
+    public string Text(string key, string english) =>
+        session.World.GetModule<Manor.Engine.Platform.Localization>().TryGetText(key, out var t) && t.Length > 0 ? t : english;
     public bool QuitRequested => false;
     public World World => session.World;
     public Sound.DesktopMicrophoneBackend? Microphone => session.Microphone;

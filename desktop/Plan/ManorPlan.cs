@@ -35,6 +35,81 @@ internal static class ManorPlan
 
     static JsonObject Frame(string name, double x, double y, double z, double yaw) => Inst("door_frame", name, x, y, z, yaw);
 
+    /// <summary>
+    /// A hand-worked hinged door (prefabs/HingedDoor) in a kit door opening centred at (x, z), turned by yaw: the
+    /// player takes a handle and swings it; it opens towards its local +z like the kit door. The leaf is widened and
+    /// heightened to fill the 1.2 m by 2.4 m opening, its hinge 4 cm in from the opening's edge so that it clears the
+    /// wall's end as it turns, and the prefab's own jambs and lintel give way to the room's door frame. Extra fields
+    /// go to its KinoraDoor (a slam behind the player sets lockDoorOnClose and a strong closeForce).
+    /// </summary>
+    static JsonObject HandDoor(string name, double x, double y, double z, double yaw, params (string, JsonNode?)[] door)
+    {
+        double r = yaw * Math.PI / 180, edge = 0.6 - 0.04;
+        var o = new JsonObject { ["prefab"] = "prefabs/HingedDoor", ["name"] = name, ["position"] = V(x - Math.Cos(r) * edge, y, z + Math.Sin(r) * edge) };
+        if (yaw != 0) o["rotation"] = V(0, yaw, 0);
+        static JsonObject Box(string path, double[]? pos, double sx, double sy, double sz, bool collider = true, string material = "dark_wood", bool? active = null)
+        {
+            var e = new JsonObject { ["path"] = path };
+            if (active != null) e["active"] = active.Value;
+            if (pos != null) e["position"] = V(pos);
+            var comps = new JsonArray(Comp("MeshRenderer", ("Mesh", $"mesh:box:{F(sx)},{F(sy)},{F(sz)}"), ("SharedMaterial", "mat:" + material)));
+            if (collider) comps.Add(Comp("BoxCollider", ("Size", V(sx, sy, sz))));
+            e["components"] = comps;
+            return e;
+        }
+        var leaf = new JsonObject { ["path"] = "Leaf" };
+        if (door.Length > 0) leaf["components"] = new JsonArray(Comp("KinoraDoor", door));
+        o["overrides"] = new JsonArray(
+            new JsonObject { ["path"] = "Jamb_Hinge", ["active"] = false },
+            new JsonObject { ["path"] = "Jamb_Latch", ["active"] = false },
+            new JsonObject { ["path"] = "Lintel", ["active"] = false },
+            Box("Stop_Closed", new[] { 1.1, 1.15, -0.045 }, 0.05, 2.2, 0.02),
+            Box("Stop_Opened", new[] { -0.06, 1.1, 0.75 }, 0.05, 2.2, 0.05),
+            leaf,
+            Box("Leaf/Panel", new[] { 0.57, 1.165, 0 }, 1.12, 2.3, 0.05),
+            Box("Leaf/Panel/Inset_Top", new[] { 0, 0.55, 0 }, 0.84, 0.8, 0.06, collider: false),
+            Box("Leaf/Panel/Inset_Bottom", new[] { 0, -0.5, 0 }, 0.84, 0.9, 0.06, collider: false),
+            new JsonObject { ["path"] = "Leaf/InsideHandle", ["position"] = V(1.0, 1.0, -0.07) },
+            new JsonObject { ["path"] = "Leaf/OutsideHandle", ["position"] = V(1.0, 1.0, 0.07) },
+            new JsonObject { ["path"] = "Leaf/Creak", ["position"] = V(0.57, 1.1, 0) });
+        return o;
+    }
+
+    /// <summary>
+    /// A hand-worked sliding door (prefabs/SlidingDoor) over a kit door opening centred at (x, z) in a wall turned by
+    /// yaw, hung on the face of the wall on the side of its local +z and sliding along its local +x. Its leaf is
+    /// 1.3 m wide and 2.36 m high so that it covers the 1.2 m opening, and it travels 1.25 m, clear of the opening.
+    /// </summary>
+    static JsonObject SlidingHandDoor(string name, double x, double y, double z, double yaw)
+    {
+        // Each room's wall stands a wall's thickness deep on its own side of the line: 2 cm clear of the face.
+        double r = yaw * Math.PI / 180, off = WallThickness + 0.045;
+        var o = new JsonObject { ["prefab"] = "prefabs/SlidingDoor", ["name"] = name, ["position"] = V(x + Math.Sin(r) * off, y, z + Math.Cos(r) * off) };
+        if (yaw != 0) o["rotation"] = V(0, yaw, 0);
+        JsonObject Part(string path, double[] pos, string mesh, double[]? collider = null, string material = "dark_wood")
+        {
+            var comps = new JsonArray(Comp("MeshRenderer", ("Mesh", mesh), ("SharedMaterial", "mat:" + material)));
+            if (collider != null) comps.Add(Comp("BoxCollider", ("Size", V(collider))));
+            return new JsonObject { ["path"] = path, ["position"] = V(pos), ["components"] = comps };
+        }
+        o["overrides"] = new JsonArray(
+            Part("Track", new[] { 0.625, 2.44, 0 }, "mesh:box:2.8,0.06,0.1", material: "iron"),
+            Part("Stop_Closed", new[] { -0.72, 1.2, 0 }, "mesh:box:0.1,2.4,0.12", new[] { 0.1, 2.4, 0.12 }),
+            Part("Stop_Opened", new[] { 1.95, 1.2, 0 }, "mesh:box:0.1,2.4,0.12", new[] { 0.1, 2.4, 0.12 }),
+            Part("Leaf/Panel", new[] { 0, 1.2, 0 }, "mesh:box:1.3,2.36,0.05", new[] { 1.3, 2.36, 0.05 }),
+            Part("Leaf/Panel/Rail_Mid", new[] { 0, 0.1, 0 }, "mesh:box:1.2,0.06,0.06"),
+            // The handles sit on the closed side of the leaf's middle, where the side test's sense turns over: each
+            // is taken from its own face only when its isReversedSide is the hinged door's opposite.
+            Handle("Leaf/InsideHandle", -0.06, false),
+            Handle("Leaf/OutsideHandle", 0.06, true));
+        static JsonObject Handle(string path, double z, bool reversed) => new JsonObject
+        {
+            ["path"] = path, ["position"] = V(-0.5, 1.0, z),
+            ["components"] = new JsonArray(Comp("KinoraDoorHandle", ("isReversedSide", reversed))),
+        };
+        return o;
+    }
+
     static JsonObject Candle(string name, double x, double y, double z) => Inst("candle", name, x, y, z);
 
     /// <summary>A portrait hung on a wall at eye height, facing into the room.</summary>
@@ -74,10 +149,10 @@ internal static class ManorPlan
     static SceneDoc StoryScene()
     {
         var o = new List<JsonObject>();
-        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
+        o.Add(Obj("Night", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.05, 0.06, 0.1, 1)), ("FogMode", "Linear"), ("FogStartDistance", 1), ("FogEndDistance", 45), ("FogDensity", 0.035), ("AmbientLight", V(0.07, 0.075, 0.11, 1))) },
             comment: "Moonlit fog over the grounds; the cellar streams in its own darkness, and the way out brings the dawn."));
         o.Add(Obj("Dawn", active: false, comps: new[] { Comp("SceneLighting", ("FogColor", V(0.45, 0.4, 0.42, 1)), ("FogDensity", 0.025), ("AmbientLight", V(0.3, 0.27, 0.3, 1))) }));
-        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)) },
+        o.Add(Obj("Moonlight", rot: new[] { 40.0, 150, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#8898D0"), ("Intensity", 0.85)), Comp("Light_Shadow", ("KeepDynamic", true)) },
             comment: "Goes out when the player crosses the threshold, so no moonlight falls through the manor's walls."));
         o.Add(Obj("Dawn_Sun", active: false, rot: new[] { 12.0, -60, 0 }, comps: new[] { Comp("Light", ("Type", "Directional"), ("Color", "#FFC8A0"), ("Intensity", 0.9)) }));
         o.Add(Obj("Moon", new[] { -22.0, 30, 58 }, scale: new[] { 5.0, 5, 5 }, comps: new[] { Comp("MeshRenderer", ("Mesh", "mesh:sphere"), ("SharedMaterial", "mat:moon")) }));
@@ -210,7 +285,10 @@ internal static class ManorPlan
         o.Add(Trigger("Dev_Teleport", 26, 1, -8, 0.8, 2, 0.8, Comp("test_menu_teleport", ("ovrplayer", "KinoraPlayerController/OVRPlayerController"), ("pointA", "Dev_Point_A"), ("pointB", "Dev_Point_B"))));
         o.Add(Anchor("Dev_Point_A", 0, 0, -4));
         o.Add(Anchor("Dev_Point_B", 0, 0, 22.5));
-        o.Add(Parsed("""{ "prefab": "PlayerRig", "position": [0, 0, -4] }"""));
+        o.Add(Parsed("""
+            { "prefab": "PlayerRig", "position": [0, 0, -4], "overrides": [ { "path": "OVRPlayerController/TrackingSpace/CenterEyeAnchor",
+              "components": [ { "type": "ColorGrading", "add": true, "fields": { "material": "mat:grading" } } ] } ] }
+            """));
         o.Add(Parsed("""
             { "prefab": "PauseMenu", "overrides": [ { "path": "", "components": [ { "type": "menu_raycast", "fields": {
               "pointer": "KinoraPlayerController/OVRPlayerController/TrackingSpace/RightHandAnchor/MenuPointer",
@@ -220,6 +298,7 @@ internal static class ManorPlan
         o.AddRange(SetPiecesPlan.Story());
         o.AddRange(ToolsPlan.Story());
         ScarePlan.Story(o);
+        o.AddRange(AtmospherePlan.Story());
         return new SceneDoc("scenes/story.json", "Story",
             "The grounds of Vey Manor at night, always loaded: the lane, the gate with the raven and the flashlight bench, the gravel path to the porch and the front door, the manor's stone shell, and the way out from the cellar at dawn. Streams the hall in on the path (8). Named spawn points for --spawn.", o);
     }
@@ -235,9 +314,10 @@ internal static class ManorPlan
             east: new[] { Opening.Door(26) },
             north: new[] { new Opening(0, 2.4, 0, 2.8), Opening.Door(-4) }));
         o.Add(Slab("floor", "Hall_Rug", 0, 0.005, 25, 3, 0.01, 7, "velvet", "Wood", collider: false));
-        o.Add(Door("Hall_WestDoor", -6, 0, 22, -90));
+        // The west door the player pushes open into the corridor; the slam shuts and locks it behind them.
+        o.Add(HandDoor("Hall_WestDoor", -6, 0, 22, -90, ("lockDoorOnClose", true), ("closeForce", 40)));
         o.Add(Frame("Hall_WestDoor_Frame", -6, 0, 22, 90));
-        o.Add(Door("Hall_LibraryDoor", 6, 0, 26, 90, openAngle: 0, slide: new[] { -1.15, 0, 0 }));
+        o.Add(SlidingHandDoor("Hall_LibraryDoor", 6, 0, 26, -90));
         o.Add(Frame("Hall_LibraryDoor_Frame", 6, 0, 26, 90));
         o.Add(Door("Hall_CellarDoor", -4, 0, 32, 180, locked: true));
         o.Add(Frame("Hall_CellarDoor_Frame", -4, 0, 32, 0));
@@ -274,7 +354,7 @@ internal static class ManorPlan
         o.Add(Anchor("Hall_Portrait_Falls_Wind", 4.5, 2.4, 29, comment: "The gust that blows the portrait off the east wall."));
         foreach (var (i, x, z) in new[] { (1, -3.0, 31.5), (2, 3.0, 31.5) }) o.Add(Anchor($"Hall_Candle_Anchor_{i}", x, 1.1, z));
         o.Add(Stream("Stream_WestCorridor_In", true, Corridor, 0, 1, 21.6, 6, 2, 1));
-        o.Add(Gate("Hall_WestDoor_Slam", -7.5, 1, 26, 3, 2, 1, calls: Call("Hall_WestDoor", "Vey_Story_Door", "Slam")));
+        o.Add(Gate("Hall_WestDoor_Slam", -7.5, 1, 26, 3, 2, 1, calls: Call("Hall_WestDoor/Leaf", "KinoraDoor", "CloseDoor")));
         o.Add(Portal("Portal_FrontDoor", 0, 1.2, 20, 1.2, 2.4, 0.6));
         o.Add(Portal("Portal_WestDoor", -6, 1.2, 22, 0.6, 2.4, 1.2));
         o.Add(Portal("Portal_LibraryDoor", 6, 1.2, 26, 0.6, 2.4, 1.2));
@@ -283,6 +363,7 @@ internal static class ManorPlan
         o.AddRange(SetPiecesPlan.Hall());
         o.AddRange(ToolsPlan.Hall());
         ScarePlan.Hall(o);
+        o.AddRange(AtmospherePlan.Hall());
         PhysicsScaresPlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
@@ -452,9 +533,9 @@ internal static class ManorPlan
         o.Add(Picture("Landing_Portrait", 3.76, U + 1.9, 38, 90));
         o.Add(Door("Seance_Door", -4, U, 36, -90));
         o.Add(SetPiecesPlan.OuijaDoor("Ouija_Door", 4, U, 36, 90));
-        o.Add(Door("Bathroom_Door", 10, U, 38, 90));
-        o.Add(Door("HighRoom_Door", 13, U, 32, 180));
-        o.Add(Door("DollsWing_Door", 0, U, 40, 0));
+        o.Add(HandDoor("Bathroom_Door", 10, U, 38, 90));
+        o.Add(HandDoor("HighRoom_Door", 13, U, 32, 180));
+        o.Add(HandDoor("DollsWing_Door", 0, U, 40, 0));
         foreach (var (n, x, z, yaw) in new[] { ("Seance", -4.0, 36.0, 90.0), ("Ouija", 4.0, 36.0, 90.0), ("Bathroom", 10.0, 38.0, 90.0), ("HighRoom", 13.0, 32.0, 0.0), ("DollsWing", 0.0, 40.0, 0.0) })
         {
             o.Add(Frame(n + "_Door_Frame", x, U, z, yaw));
@@ -544,7 +625,7 @@ internal static class ManorPlan
     {
         var o = new List<JsonObject>();
         const double h = 3.5;
-        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
+        o.Add(Obj("Cellar_Dark", comps: new[] { Comp("SceneLighting", ("FogColor", V(0.01, 0.01, 0.012, 1)), ("FogMode", "Linear"), ("FogStartDistance", 0.5), ("FogEndDistance", 14), ("FogDensity", 0.09), ("AmbientLight", V(0.008, 0.008, 0.01, 1))) },
             comment: "True darkness: the flashlight is the only light past the fallen elevator."));
         o.AddRange(Room("Cellar", -10, 20, 24, 44, C, h, "cellar_stone", "Concrete", wallMaterial: "stone", ceilingMaterial: "stone",
             east: new[] { Opening.Door(27) }));
@@ -589,7 +670,7 @@ internal static class ManorPlan
         o.Add(Anchor("Cellar_Apparition_1", 12, C, 29, comment: "An apparition that fades as the player nears."));
         o.Add(Anchor("Cellar_Apparition_2", 18, C, 33));
         o.Add(Trigger("Cellar_LightsFail_Zone", 6, C + 1, 33, 2, 2, 8));
-        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20));
+        o.Add(Trigger("Cellar_Fog_Area", 5, C + 1.5, 34, 30, 3, 20, Comp("FOG_trigger", ("FogEnd", 9), ("Change_Color", true), ("FOG", V(0.025, 0.035, 0.025, 1)))));
         // The way out: the door in the east wall and the stairs up to the grounds.
         o.Add(Door("Cellar_ExitDoor", 20, C, 27, 90));
         o.Add(Frame("Cellar_ExitDoor_Frame", 20, C, 27, 90));
@@ -601,6 +682,7 @@ internal static class ManorPlan
         o.Add(Area("Stairwell_Area", 20, 28, C, 0.5, 26, 28));
         o.Add(Portal("Portal_CellarExit", 20, C + 1.2, 27, 0.6, 2.4, 1.2));
         o.AddRange(ToolsPlan.Cellar(C));
+        o.AddRange(AtmospherePlan.Cellar());
         PhysicsScaresPlan.Cellar(o);
         return new SceneDoc("scenes/manor_cellar.json", "ManorCellar",
             "The cellar (build index 9), reached by the elevator's fall (its SpawnPoint is by the fallen car): dark stone vaults, water on the floor, wine racks and barrels, the maze corner with three layouts, bat windows, and the door to the stairs up to the grounds. Streams the upper floor (13) and the dolls wing (14) out.", o);

@@ -54,6 +54,10 @@ public static class MaterialTranslator
             case "candle":
                 emission += new Vector3(1f, 0.6f, 0.3f) * (Has("_LighIntencity") ? Vec("_LighIntencity").X : 1f) * 0.5f;
                 break;
+            case "glass":
+                // The reflected sky, matte at _Reflection 0.
+                emission += new Vector3(0.03f, 0.035f, 0.045f) * (Has("_Reflection") ? Vec("_Reflection").X : 1f);
+                break;
             case "hand":
             {
                 float k = Mathx.Clamp01(rs.Globals.GetGlobalFloat("Skin_color"));

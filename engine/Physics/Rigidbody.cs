@@ -151,6 +151,8 @@ public sealed class Rigidbody : Component
             if (body == null) { storedVelocity = value; return; }
             if (isKinematic) return;
             body.Velocity = value;
+            // A resting body asleep would ignore the new speed: one set moving wakes, as a push would.
+            if (value != Vector3.Zero && !body.IsActive) body.SetActivationState(true);
         }
     }
     /// <summary>Angular velocity in rad/s (world axis times speed).</summary>
@@ -164,6 +166,7 @@ public sealed class Rigidbody : Component
             if (body == null) { storedAngular = value; return; }
             if (isKinematic) return;
             body.AngularVelocity = value;
+            if (value != Vector3.Zero && !body.IsActive) body.SetActivationState(true);
         }
     }
 

@@ -8,6 +8,9 @@ namespace Manor.Engine.Platform;
 public sealed class LocalizedText : Component
 {
     public string Key = "";
+    /// <summary>Raised after the labels received a new text (on enable and on every language change), so that
+    /// labels built from this one (a rich-text copy) can follow.</summary>
+    public SceneEvent Applied = new();
 
     Localization? localization;
 
@@ -33,5 +36,6 @@ public sealed class LocalizedText : Component
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IHasText label && !comps[i].IsDestroyed) label.Text = CurrentText;
+        Applied.Invoke();
     }
 }

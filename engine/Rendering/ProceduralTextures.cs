@@ -3,8 +3,10 @@ namespace Manor.Engine.Rendering;
 /// <summary>
 /// The manor's surface textures, made from tiling noise: the same kind and size always give the same pixels, and
 /// every kind tiles seamlessly. Kinds: wood, plaster, wallpaper, stone, cloth, metal, and the helpers white, black,
-/// gray, normal (flat normal map), checker, noise, colorwheel (hue around, saturation outwards) and scrawl (a face
-/// daubed in red on a clear ground, for pictures that fade in).
+/// gray, normal (flat normal map), checker, noise, colorwheel (hue around, saturation outwards), scrawl (a face
+/// daubed in red on a clear ground, for pictures that fade in), and the flags of the language board: flag_en,
+/// flag_fr, flag_es, flag_de, flag_ko, flag_ja, flag_ru, flag_it, flag_zh, flag_pt (simple drawings; like every
+/// texture, row 0 is the bottom of the image).
 /// </summary>
 public static class ProceduralTextures
 {
@@ -12,7 +14,8 @@ public static class ProceduralTextures
     public const int MaxSize = 2048;
 
     public static readonly string[] Kinds =
-        { "wood", "plaster", "wallpaper", "stone", "cloth", "metal", "white", "black", "gray", "normal", "checker", "noise", "colorwheel", "scrawl" };
+        { "wood", "plaster", "wallpaper", "stone", "cloth", "metal", "white", "black", "gray", "normal", "checker", "noise", "colorwheel", "scrawl",
+          "flag_en", "flag_fr", "flag_es", "flag_de", "flag_ko", "flag_ja", "flag_ru", "flag_it", "flag_zh", "flag_pt" };
 
     public static bool IsKnown(string kind) => Array.IndexOf(Kinds, kind) >= 0;
 
@@ -36,8 +39,9 @@ public static class ProceduralTextures
             "normal" => static (_, _, _) => new Color(0.5f, 0.5f, 1f, 1f),
             "checker" => static (u, v, _) => ((int)(u * 8) + (int)(v * 8)) % 2 == 0 ? Color.White : new Color(0.25f, 0.25f, 0.25f),
             "noise" => static (u, v, s) => { float n = Fbm(u, v, 8, 4, s); return new Color(n, n, n); },
+            "colorwheel" => ColorWheel,
             "scrawl" => Scrawl,
-            _ => ColorWheel,
+            _ => Upright(Flag(kind)),
         };
         if (kind is "colorwheel" or "scrawl") { tex.Wrap = TextureWrap.Clamp; tex.MipMaps = kind == "scrawl"; }
         var px = tex.Pixels;
@@ -168,6 +172,59 @@ public static class ProceduralTextures
         float hue = MathF.Atan2(dy, dx) / (2f * MathF.PI);
         if (hue < 0f) hue += 1f;
         return Color.HSVToRGB(hue, r, 1f);
+    }
+
+    // ------------------------------------------------------------------ flags
+
+    /// <summary>Flags are drawn with v from the top; texture rows count from the bottom.</summary>
+    static Func<float, float, uint, Color> Upright(Func<float, float, uint, Color> f) => (u, v, s) => f(u, 1f - v, s);
+
+    static Color Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f);
+
+    static Func<float, float, uint, Color> Flag(string kind) => kind switch
+    {
+        "flag_fr" => static (u, _, _) => u < 1f / 3f ? Rgb(0x0055A4) : u < 2f / 3f ? Color.White : Rgb(0xEF4135),
+        "flag_it" => static (u, _, _) => u < 1f / 3f ? Rgb(0x009246) : u < 2f / 3f ? Color.White : Rgb(0xCE2B37),
+        "flag_de" => static (_, v, _) => v < 1f / 3f ? Color.Black : v < 2f / 3f ? Rgb(0xDD0000) : Rgb(0xFFCE00),
+        "flag_ru" => static (_, v, _) => v < 1f / 3f ? Color.White : v < 2f / 3f ? Rgb(0x0039A6) : Rgb(0xD52B1E),
+        "flag_es" => static (_, v, _) => v < 0.25f || v >= 0.75f ? Rgb(0xAA151B) : Rgb(0xF1BF00),
+        "flag_ja" => static (u, v, _) => Disc(u, v, 0.5f, 0.5f, 0.3f) ? Rgb(0xBC002D) : Color.White,
+        "flag_ko" => static (u, v, _) =>
+        {
+            if (!Disc(u, v, 0.5f, 0.5f, 0.25f)) return Color.White;
+            return v < 0.5f + 0.08f * MathF.Sin((u - 0.25f) * MathF.Tau) ? Rgb(0xCD2E3A) : Rgb(0x0047A0);
+        },
+        "flag_zh" => static (u, v, _) => Star(u, v, 0.2f, 0.27f, 0.14f) ? Rgb(0xFFDE00) : Rgb(0xDE2910),
+        "flag_pt" => static (u, v, _) =>
+        {
+            if (Disc(u, v, 0.5f, 0.5f, 0.2f)) return Rgb(0x002776);
+            return MathF.Abs(u - 0.5f) / 0.42f + MathF.Abs(v - 0.5f) / 0.4f <= 1f ? Rgb(0xFFDF00) : Rgb(0x009C3B);
+        },
+        _ => static (u, v, _) =>
+        {
+            // A union flag, simplified: white-edged red cross and diagonals on blue.
+            float du = MathF.Abs(u - 0.5f), dv = MathF.Abs(v - 0.5f);
+            if (du < 0.06f || dv < 0.08f) return Rgb(0xC8102E);
+            if (du < 0.11f || dv < 0.14f) return Color.White;
+            float d1 = MathF.Abs((u - 0.5f) - (v - 0.5f)), d2 = MathF.Abs((u - 0.5f) + (v - 0.5f));
+            if (d1 < 0.04f || d2 < 0.04f) return Rgb(0xC8102E);
+            if (d1 < 0.09f || d2 < 0.09f) return Color.White;
+            return Rgb(0x012169);
+        },
+    };
+
+    static bool Disc(float u, float v, float cu, float cv, float r) => (u - cu) * (u - cu) + (v - cv) * (v - cv) <= r * r;
+
+    /// <summary>A five-pointed star of outer radius r (inner 0.38 r), point up.</summary>
+    static bool Star(float u, float v, float cu, float cv, float r)
+    {
+        float dx = u - cu, dy = cv - v, d = MathF.Sqrt(dx * dx + dy * dy);
+        if (d > r) return false;
+        float a = MathF.Atan2(dx, dy); // 0 at the top point
+        float sector = MathF.Tau / 5f;
+        float k = MathF.Abs(((a % sector) + sector) % sector - sector / 2f) / (sector / 2f); // 1 at a point, 0 between
+        float edge = 0.38f * r + (r - 0.38f * r) * k;
+        return d <= edge * (0.6f + 0.4f * k);
     }
 
     // ------------------------------------------------------------------ noise

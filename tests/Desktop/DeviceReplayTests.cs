@@ -54,6 +54,29 @@ internal static class DeviceScripts
         return (Ease(TurnKnob(1f), rest, f, 325, 370), f < 325 ? 1f : 0f);
     }
 
+    public const int HallDoorFrames = 320;
+    static readonly Vector3 CorridorRig = new(-7.5f, 0f, 23f), HallDoorHead = new(-4.75f, 1.62f, 23.0f);
+
+    /// <summary>The manor hall's west door's hall-side handle at a leaf angle (hinge at (-6, 0, 21.44), turned -90).</summary>
+    public static Vector3 HallDoorHandle(float degrees) =>
+        new Vector3(-6f, 0f, 21.44f) + Vector3.Transform(Vector3.Transform(new Vector3(1.0f, 1.0f, -0.07f), Mathx.AngleAxis(degrees, Mathx.Up)), Mathx.AngleAxis(-90f, Mathx.Up));
+
+    public static (Vector3 position, float grip) HallDoorHand(int f)
+    {
+        var rest = HallDoorHead + new Vector3(0.3f, -0.5f, -0.3f);
+        if (f < 60) return (Ease(rest, HallDoorHandle(0f), f, 10, 60), 0f);
+        if (f < 80) return (HallDoorHandle(0f), 1f);
+        float t = Math.Clamp((f - 80) / 140f, 0f, 1f);
+        return (HallDoorHandle(-62f * t * t * (3f - 2f * t)), 1f);
+    }
+
+    /// <summary>
+    /// The story at the "corridor" spawn point (the hall and the corridor loaded), the head stepped into the hall by
+    /// the west door: the right hand pushes the door open into the corridor and holds it there.
+    /// </summary>
+    public static void WriteHallDoor(string path) => Write(path, 3, HallDoorFrames, CorridorRig, HallDoorHead,
+        Mathx.LookRotation(Vector3.Normalize(new Vector3(-6.6f, 1.25f, 21.9f) - HallDoorHead)), HallDoorHand);
+
     public static void WriteDoor(string path) => Write(path, 2, DoorFrames, TutorialRig, new Vector3(-2.75f, 1.62f, 0.85f),
         Quaternion.CreateFromYawPitchRoll(-18f * MathF.PI / 180f, 6f * MathF.PI / 180f, 0f), DoorHand);
 
@@ -85,12 +108,14 @@ internal static class DeviceScripts
 
 public class DeviceReplayTests
 {
-    static Session Play(string dir, string file, int scene, Action<string> write, int frames)
+    static Session Play(string dir, string file, int scene, Action<string> write, int frames, string? spawn = null)
     {
         write(file);
         var keep = Environment.GetEnvironmentVariable("MANOR_WRITE_REPLAY_DIR");
         if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
-        var o = DesktopOptions.Parse(new[] { "--headless", "--scene", scene.ToString(), "--replay", file, "--seed", "7", "--data-dir", Path.Combine(dir, "data") });
+        var args = new List<string> { "--headless", "--scene", scene.ToString(), "--replay", file, "--seed", "7", "--data-dir", Path.Combine(dir, "data") };
+        if (spawn != null) args.AddRange(new[] { "--spawn", spawn });
+        var o = DesktopOptions.Parse(args.ToArray());
         Assert.Null(o.Error);
         var session = Session.Create(o, window: false, TextWriter.Null);
         Assert.Null(session.StartError);
@@ -108,6 +133,22 @@ public class DeviceReplayTests
             using var s = Play(dir, Path.Combine(dir, "door.vmir"), 2, DeviceScripts.WriteDoor, DeviceScripts.DoorFrames);
             var door = s.World.Find("Station_HingedDoor")!.Transform.Find("Leaf")!.GameObject;
             Assert.InRange(door.GetComponent<HingeJoint>()!.Angle, -80f, -60f);
+            Assert.NotNull(door.GetComponent<KinoraDoor>()!.insideHandle.CurrentGrabber);
+            Assert.Equal(0, s.World.Log.ErrorCount);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>The replay behind the manor hall's screenshot ends with the west door pushed open into the corridor, still held.</summary>
+    [Fact]
+    public void HallDoorScript_EndsWithTheWestDoorHeldOpen()
+    {
+        var dir = Directory.CreateTempSubdirectory("manor-halldoor").FullName;
+        try
+        {
+            using var s = Play(dir, Path.Combine(dir, "halldoor.vmir"), 3, DeviceScripts.WriteHallDoor, DeviceScripts.HallDoorFrames, spawn: "corridor");
+            var door = s.World.Find("Hall_WestDoor")!.Transform.Find("Leaf")!.GameObject;
+            Assert.InRange(door.GetComponent<HingeJoint>()!.Angle, -70f, -50f);
             Assert.NotNull(door.GetComponent<KinoraDoor>()!.insideHandle.CurrentGrabber);
             Assert.Equal(0, s.World.Log.ErrorCount);
         }

@@ -39,6 +39,25 @@ public class BodyAndQueryTests
     }
 
     [Theory]
+    [InlineData(false)] // a speed
+    [InlineData(true)]  // a turn about the vertical
+    public void SettingAVelocity_WakesASleepingBody_AndItMoves(bool angular)
+    {
+        var w = PhysicsFixture.NewWorld();
+        var box = PhysicsFixture.Box(w, "Box", new Vector3(0, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        Assert.True(w.StepUntil(() => rb.IsSleeping, 1200), "the box never fell asleep");
+        var start = box.Transform.Position;
+        var turn = box.Transform.Rotation;
+        if (angular) rb.AngularVelocity = new Vector3(0, 2f, 0);
+        else rb.Velocity = new Vector3(1f, 0, 0);
+        w.Step(5, PhysicsFixture.Dt);
+        if (angular) Assert.True(Quaternion.Dot(turn, box.Transform.Rotation) < 0.9999f, "the box did not turn");
+        else Assert.True(box.Transform.Position.X - start.X > 0.02f, $"the box stayed at {box.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
     [InlineData(ForceMode.Force, 72f * 2f, 1f)]

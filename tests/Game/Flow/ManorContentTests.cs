@@ -164,7 +164,7 @@ public class ManorContentTests
         content.Replace("scenes/story.json", "\"loadScene\": 8", "\"loadScene\": 42");
         content.Replace("scenes/story.json", "\"spawnName\": \"porch\"", "\"spawnName\": \"gate\"");
         content.Replace("scenes/story.json", "\"spawnName\": \"cellar\",\n      \"scenes\": [\n       9", "\"spawnName\": \"cellar\",\n      \"scenes\": [\n       99");
-        content.Replace("scenes/manor_hall.json", "\"target\": \"Hall_WestDoor\"", "\"target\": \"Hall_WestDoorway\"");
+        content.Replace("scenes/manor_hall.json", "\"target\": \"Hall_WestDoor/Leaf\"", "\"target\": \"Hall_WestDoorway/Leaf\"");
         (code, stdout, _) = Program("--check-content", "--content-dir", content.Root);
         Assert.Equal(1, code);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);

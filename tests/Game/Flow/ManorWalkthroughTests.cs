@@ -3,7 +3,9 @@ using Manor.Engine;
 using Manor.Engine.Animation;
 using Manor.Engine.Audio;
 using Manor.Engine.Platform;
+using Manor.Engine.Physics;
 using Manor.Engine.Timeline;
+using Manor.Engine.Xr;
 using Manor.Game.Events;
 using Manor.Game.Creatures;
 using Manor.Engine.Physics;
@@ -20,12 +22,14 @@ namespace Manor.Tests.Game.Flow;
 /// The whole night, headless: from the garden gate through every part of the manor to the way out and back to the
 /// menu. The player is carried along the path frame by frame; from each streaming volume to the door of the part
 /// it loads they walk at a walking pace (1.4 m/s), so a part that streams in too slowly for a real player fails
-/// here. Elsewhere they hurry, to keep the run short.
+/// here. Elsewhere they hurry, to keep the run short. The hand-worked doors on the way they open by hand: the right
+/// hand takes the handle on their near face and swings (or slides) the leaf open, as a player does.
 /// </summary>
 public class ManorWalkthroughTests
 {
     const int Story = 3, Hall = 8, Cellar = 9, Corridor = 11, Library = 12, Upper = 13, Dolls = 14, Menu = 1;
     const float Walking = 1.4f, Hurrying = 8f;
+    static readonly ControllerSide R = ControllerSide.Right;
 
     sealed class Walk
     {
@@ -43,6 +47,37 @@ public class ManorWalkthroughTests
                 Rig.Position = Vector3.Lerp(start, target, i / (float)n);
                 run.Step();
             }
+        }
+
+        /// <summary>
+        /// Opens a hand-worked door from the face the player stands on (its inside handle's): the head before the
+        /// handle, the right hand takes it and swings the leaf to 85 degrees, or slides it 1.4 m along its track,
+        /// then lets go. The door must end open, off its closed stop, and the head goes back where it was.
+        /// </summary>
+        public KinoraDoor OpenByHand(string door)
+        {
+            var d = run.Get<KinoraDoor>(door + "/Leaf");
+            var h = d.insideHandle;
+            var root = run.Object(door).Transform;
+            var head = run.Input.HeadPosition;
+            run.HeadAt(h.Transform.Position - 0.8f * root.Forward - 0.3f * root.Right + new Vector3(0, 0.6f, 0));
+            run.Take(R, h);
+            Assert.Same(run.Grabber(R), h.CurrentGrabber);
+            if (d is KinoraDoorSliding)
+            {
+                var p = h.GrabPivot.Transform.Position;
+                run.Sweep(R, p, p + 1.4f * root.Right, 150);
+            }
+            else
+                for (int i = 1; i <= 150; i++) { run.Hand(R, ManorDoorTests.HandleAt(h, -85f * i / 150)); run.Step(); }
+            run.Grip(R, 0f);
+            run.Away(R);
+            run.Input.HeadPosition = head;
+            run.Step(10);
+            Assert.False(d.areClosed, $"{door} is still shut");
+            if (d is KinoraDoorSliding) Assert.True(Vector3.Distance(d.Transform.Position, root.Position) > 1.2f, $"{door} slid only to {d.Transform.Position}");
+            else Assert.True(run.Get<HingeJoint>(door + "/Leaf").Angle < -75f, $"{door} swung only to {run.Get<HingeJoint>(door + "/Leaf").Angle}");
+            return d;
         }
 
         public void Until(Func<bool> done, int maxFrames, string what)
@@ -224,6 +259,7 @@ public class ManorWalkthroughTests
         Assert.True(Raised(run, "Hall_CellarDoor", "open"));
         Assert.True(Gone(run, "Hall_CellarDoor_Hum"));
         Assert.True(Loaded(run, Corridor), "the corridor is not in when the player reaches the hall's west door");
+        var westDoor = walk.OpenByHand("Hall_WestDoor");
         walk.To(-7.5f, 0, 22f, Walking);
 
         // Corridor A: a closet door creaks open on a laughing face, and slams again further on.
@@ -234,7 +270,7 @@ public class ManorWalkthroughTests
         Assert.True(Raised(run, "Corridor_Face_1/Lol", "lol"));
         Assert.Equal(new[] { "laugh" }, OneShots(run.Get<AudioSource>("Corridor_Face_1")));
         walk.To(-7.5f, 0, 26.5f);
-        walk.Until(() => !IsOpen(run, "Hall_WestDoor"), 10, "the west door slams behind the player");
+        walk.Until(() => westDoor.areClosed && westDoor.areDoorLocked, 72 * 3, "the west door slams and locks behind the player");
         Assert.True(Gone(run, "Corridor_Cobweb"), "the cobweb tears as the player walks through");
         // A look at the west wall opens the eyes in it.
         run.Head(new Vector3(0, 1.6f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
@@ -338,8 +374,7 @@ public class ManorWalkthroughTests
         Assert.All(run.The<Vey_Books_Fly_Trigger_Path>().books, b => Assert.True(b!.GetComponent<Manor.Engine.Animation.PathTween>()!.State is Manor.Engine.Animation.TweenState.Playing or Manor.Engine.Animation.TweenState.Complete, $"{b.Name} is still on its shelf"));
         Assert.True(Vector3.Distance(new Vector3(13.6f, 0, 28.5f), run.Object("Library_SlideChair").Transform.Position) < 0.01f);
         walk.To(6.8f, 0, 26f, Walking);
-        Assert.True(IsOpen(run, "Hall_LibraryDoor"));
-        run.Step(100);
+        walk.OpenByHand("Hall_LibraryDoor");
         walk.To(4.5f, 0, 26f, Walking);
 
         // The art: five portraits looked at unlock the art lover.
@@ -446,9 +481,11 @@ public class ManorWalkthroughTests
         walk.Until(() => InState(run, "Ouija_Door", "Opening"), 600, "the door opens again when the board is done");
         walk.To(3.4f, 5, 36f);
         walk.To(5f, 5, 38f);
-        walk.To(9.5f, 5, 38f);
+        walk.To(9.3f, 5, 38f);
+        walk.OpenByHand("Bathroom_Door");
         walk.To(12f, 5, 38f);
         walk.To(13f, 5, 33f);
+        walk.OpenByHand("HighRoom_Door");
         walk.To(13f, 5, 29f);
         walk.To(15.2f, 5, 28f, Walking);
         Assert.True(Unlocked(run, "011"));
@@ -463,6 +500,7 @@ public class ManorWalkthroughTests
         walk.To(0, 5, 38f);
         walk.To(0, 5, 39.5f, Walking);
         Assert.True(Loaded(run, Dolls), "the dolls wing is not in when the player reaches its door");
+        walk.OpenByHand("DollsWing_Door");
 
         // The dolls room: the dropper lets its doll fall, the light turns red, and the dolls wake in the order the
         // player looks at them.
