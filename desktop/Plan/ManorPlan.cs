@@ -364,6 +364,7 @@ internal static class ManorPlan
         o.AddRange(ToolsPlan.Hall());
         ScarePlan.Hall(o);
         o.AddRange(AtmospherePlan.Hall());
+        PhysicsScaresPlan.Hall(o);
         return new SceneDoc("scenes/manor_hall.json", "ManorHall",
             "The entrance hall (build index 8): a double-height hall under a candle chandelier, two grandfather clocks, six portraits (one blows off the wall), candelabras, the hinged west door to the corridor, the sliding door to the library, the elevator at the back and the cellar door kept locked. Streams the west corridor in (11); the elevator takes the player up (13).", o);
     }
@@ -423,6 +424,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_CorridorCorner", -7.5, 1.6, 34, 3, 3.2, 0.4));
         o.AddRange(ToolsPlan.Corridor());
         ScarePlan.Corridor(o);
+        PhysicsScaresPlan.Corridor(o);
         return new SceneDoc("scenes/manor_west_corridor.json", "ManorWestCorridor",
             "The west corridor (build index 11): a long dark L from the hall's west door round behind the elevator to the library, lined with closet doors for faces and the ghost girl, a broken pair of doors, zones for the shrinking and the rushing corridor. The hall's west door slams behind the player; the library streams in (12) halfway along.", o);
     }
@@ -491,6 +493,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_CorridorDoor", 10, 1.2, 34, 1.2, 2.4, 0.6));
         o.AddRange(ToolsPlan.Library());
         ScarePlan.Library(o);
+        PhysicsScaresPlan.Library(o);
         return new SceneDoc("scenes/manor_library.json", "ManorLibrary",
             "The library (build index 12), the poltergeist room: bookcases round the walls and in rows, a reading table with a candelabra, the chess table, lamps and moonlit windows, and the secret room behind the bookcase in the north-east corner. The corridor door slams and the corridor streams out (11); the sliding door leads back to the hall.", o);
     }
@@ -568,6 +571,7 @@ internal static class ManorPlan
         o.Add(Anchor("HighRoom_Drop", 17, U, 28, comment: "The drop beyond the high room's doors."));
         o.AddRange(SetPiecesPlan.Upper(U));
         o.AddRange(ToolsPlan.Upper(U));
+        PhysicsScaresPlan.Upper(o);
         return new SceneDoc("scenes/manor_upper.json", "ManorUpperFloor",
             "The upper floor (build index 13), reached by the elevator (its SpawnPoint is in the car): the landing, the séance room, the Ouija room, the bathroom and the high room over the drop. Streams the hall (8) and the library (12) out and the dolls wing (14) in; once the dolls room has been seen, the elevator falls to the cellar (9).", o);
     }
@@ -679,6 +683,7 @@ internal static class ManorPlan
         o.Add(Portal("Portal_CellarExit", 20, C + 1.2, 27, 0.6, 2.4, 1.2));
         o.AddRange(ToolsPlan.Cellar(C));
         o.AddRange(AtmospherePlan.Cellar());
+        PhysicsScaresPlan.Cellar(o);
         return new SceneDoc("scenes/manor_cellar.json", "ManorCellar",
             "The cellar (build index 9), reached by the elevator's fall (its SpawnPoint is by the fallen car): dark stone vaults, water on the floor, wine racks and barrels, the maze corner with three layouts, bat windows, and the door to the stairs up to the grounds. Streams the upper floor (13) and the dolls wing (14) out.", o);
     }

@@ -25,15 +25,16 @@ internal sealed class ScenePlay : IDisposable
     /// <param name="frame">the frame and physics step</param>
     /// <param name="dataDir">a data folder the platform services save into (left on disk)</param>
     /// <param name="saves">saves into a fresh data folder, deleted with the session, when no folder is given</param>
+    /// <param name="seed">the seed of every random draw of the session</param>
     public ScenePlay(int scene = 1, HeadsetType headset = HeadsetType.SecondGeneration, LaunchDetails? launch = null,
-                     float frame = DefaultFrame, string? dataDir = null, bool saves = false)
+                     float frame = DefaultFrame, string? dataDir = null, bool saves = false, int seed = 0)
     {
         Frame = frame;
         ownsData = dataDir == null && saves;
         if (ownsData) dataDir = Path.Combine(Path.GetTempPath(), "manor-play-" + Guid.NewGuid().ToString("N"));
         DataDir = dataDir;
         if (dataDir != null) Directory.CreateDirectory(dataDir);
-        Host = new GameHost(new GameHostOptions { Deterministic = true, ContentRoot = SceneKit.ShippedContent, DataDir = dataDir });
+        Host = new GameHost(new GameHostOptions { Deterministic = true, ContentRoot = SceneKit.ShippedContent, DataDir = dataDir, Seed = seed });
         if (dataDir != null) PlatformServices.Configure(World, dataDir);
         Scenes.SceneLoaded += (s, _) => Loaded.Add(s.BuildIndex);
         Input = new ScriptedInput { Headset = headset };

@@ -8,6 +8,7 @@ using Manor.Engine.Timeline;
 using Manor.Engine.Xr;
 using Manor.Game.Events;
 using Manor.Game.Creatures;
+using Manor.Engine.Physics;
 using Manor.Game.Flow;
 using Manor.Game.Interaction;
 using Manor.Engine.Rendering;
@@ -97,6 +98,51 @@ public class ManorWalkthroughTests
         ?? throw new Xunit.Sdk.XunitException($"no object '{name}'");
 
     static bool IsOpen(ScenePlay run, string door) => run.Object(door).GetComponent<Vey_Story_Door>()!.isOpen;
+
+    /// <summary>
+    /// The library's east side and south end: the furniture by the reading table rises, the player looks at the mark
+    /// on the east wall and the corner bookcase falls, the clutter bursts off the side table, the floating stops, and
+    /// the portrait in the south-west corner turns on its nail at each step; back to the east aisle.
+    /// </summary>
+    static void Poltergeist(ScenePlay run, Walk walk)
+    {
+        walk.To(13.9f, 0, 28.4f);
+        walk.To(13.9f, 0, 26.4f, Walking);
+        walk.To(13.9f, 0, 23.5f, Walking);
+        var floaters = run.Object("Library_Floaters/Chair_B").Transform;
+        Assert.True(floaters.LocalPosition.Y > 0.05f, "the chairs rise");
+
+        var eye = run.Object("CenterEyeAnchor").Transform;
+        var spot = run.Object("Library_Gaze_Spot");
+        var look = Manor.Engine.Mathx.LookRotation(spot.Transform.Position - eye.Position);
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.Inverse(walk.Rig.Rotation) * look);
+        var bookcase = run.Get<Rigidbody>("Library_Bookcase_6");
+        Assert.True(bookcase.IsKinematic);
+        walk.Until(() => !spot.GetComponent<BoxCollider>()!.Enabled, 5, "the look at the mark");
+        walk.Until(() => Vector3.Dot(bookcase.Transform.Up, Vector3.UnitY) < 0.3f, 400, "the bookcase falls");
+        run.Seconds(1.5f);
+        Assert.False(bookcase.IsKinematic);
+        Assert.InRange(bookcase.Position.Y, -0.05f, 0.6f);
+        run.Head(new Vector3(0, 1.6f, 0), Quaternion.Identity);
+
+        walk.To(12f, 0, 21f);
+        walk.To(9f, 0, 21f, Walking);
+        var books = run.The<Explosion_RB_System>().ObjectsRB;
+        run.Seconds(1f);
+        Assert.True(books.Count(b => Vector3.Distance(b!.Position, new Vector3(9.5f, 0.8f, 21.2f)) > 0.8f) >= 5, "the clutter burst across the room");
+        Assert.All(books, b => Assert.True(b!.Position.Y > -0.05f, $"{b.Name} fell through the floor"));
+        Assert.False(run.Get<Manor.Engine.Animation.Animator>("Library_Floaters").Enabled);
+        float frozen = floaters.LocalPosition.Y;
+        walk.To(9.3f, 0, 21f);
+        walk.To(9.3f, 0, 24.9f, Walking);
+        Assert.Equal(frozen, floaters.LocalPosition.Y);
+        Assert.True(run.Object("Library_Crooked_Portrait").Transform.Position.Y < 2.15f, "the portrait slipped on its nail");
+        // back round by the east aisle, where the walk through the library goes on
+        walk.To(9.3f, 0, 22.3f);
+        walk.To(12.5f, 0, 22.3f);
+        walk.To(13.9f, 0, 26f);
+        walk.To(14.8f, 0, 29.6f);
+    }
 
     // ------------------------------------------------------------------ the scares on the way
 
@@ -279,6 +325,9 @@ public class ManorWalkthroughTests
         run.Seconds(0.6f);
         Assert.True(Gone(run, "Corridor_ShrinkShell"));
         Assert.True(Loaded(run, Library), "the library is not in when the player reaches its door");
+        // On the way the ghost girl crossed at her spot, and the corner played one of its sounds.
+        Assert.False(run.The<Vey_Girls_Cross_Trigger>().firstime);
+        Assert.True(run.The<Vey_Randon_timeline_trigger>().firsttime);
 
         // The library: the corridor door slams and the corridor streams out; the secret room; back to the hall.
         Assert.False(Any(run, "Library_Poltergeist").ActiveSelf);
@@ -307,6 +356,7 @@ public class ManorWalkthroughTests
         walk.To(14.8f, 0, 32.8f, Walking);
         Assert.True(Unlocked(run, "015"));
         walk.To(14.8f, 0, 29.6f);
+        Poltergeist(run, walk);
         walk.To(9f, 0, 29f);
         var knight = run.Get<Vey_waypoint_CHESS>("Library_Chess_Pieces/Chess_Knight");
         Assert.True(knight.Active, "stepping up to the chess table starts the pieces");
@@ -317,6 +367,12 @@ public class ManorWalkthroughTests
         walk.To(8f, 0, 26f, Walking);
         Assert.True(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "Active"), "the chair whirls as the player passes");
         Assert.True(Raised(run, "Library_Poltergeist/Library_SpinnerChair", "End"), "and stops by the door");
+        // The portrait by the door was blown into the room, the books flew their paths, the chair slid into the east aisle.
+        var portrait = run.Get<Rigidbody>("Library_Blown_Portrait");
+        Assert.False(portrait.IsKinematic);
+        Assert.True(portrait.Position.X < 15.4f || portrait.Position.Y < 1f, $"the portrait is still on its wall at {portrait.Position}");
+        Assert.All(run.The<Vey_Books_Fly_Trigger_Path>().books, b => Assert.True(b!.GetComponent<Manor.Engine.Animation.PathTween>()!.State is Manor.Engine.Animation.TweenState.Playing or Manor.Engine.Animation.TweenState.Complete, $"{b.Name} is still on its shelf"));
+        Assert.True(Vector3.Distance(new Vector3(13.6f, 0, 28.5f), run.Object("Library_SlideChair").Transform.Position) < 0.01f);
         walk.To(6.8f, 0, 26f, Walking);
         walk.OpenByHand("Hall_LibraryDoor");
         walk.To(4.5f, 0, 26f, Walking);
@@ -433,6 +489,10 @@ public class ManorWalkthroughTests
         walk.To(13f, 5, 29f);
         walk.To(15.2f, 5, 28f, Walking);
         Assert.True(Unlocked(run, "011"));
+        // The wardrobe in the bathroom swung open as the player passed; the drop doors fell out over the drop.
+        Assert.False(run.World.FindAll<Vey_Rnd_Open>().Single(d => !d.closeTrigger).firstime);
+        walk.Until(() => run.Object("HighRoom_DropDoors/Left").Transform.Position.Y < 3f && run.Object("HighRoom_DropDoors/Right").Transform.Position.Y < 3f,
+            300, "the drop doors fall out into the garden");
         walk.To(13f, 5, 29f);
         walk.To(13f, 5, 33f);
         walk.To(12f, 5, 38f);
@@ -486,6 +546,13 @@ public class ManorWalkthroughTests
         Assert.True(Loaded(run, Cellar));
         walk.To(0, -5, 37.2f, Walking);
         walk.Until(() => !Loaded(run, Upper) && !Loaded(run, Dolls), 300, "the upper floor and the dolls wing stream out");
+        // One maze layout stands, and the bat rig has taken one of the windows.
+        var placement = run.The<Vey_Placement_Trigger_RND>();
+        walk.Until(() => placement.Destination != null, 300, "the bat rig takes a window");
+        Assert.Equal(placement.Destination!.Transform.Position, placement.Batrig!.Position);
+        var maze = run.The<Vey_Labyrint_RND>();
+        foreach (var (layout, n) in new[] { (maze.LabyrintA, 0), (maze.LabyrintB, 1), (maze.LabyrintC, 2) })
+            Assert.All(layout, piece => Assert.Equal(n == maze.RND, piece!.ActiveSelf));
 
         // Towards the north wall: a window bursts open with a smash and a light, and the bats stream out over the player.
         var flock = Any(run, "Bat_Flock");
