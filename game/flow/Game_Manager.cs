@@ -13,19 +13,23 @@ public class Game_Manager : Behaviour
 {
     public bool RightHanded = true;
     public float gameTimer;
-    public string timerString = "";
-    int shownClock = -1;
+    string? text;
+    int textClock = -1;
 
-    protected override void Update()
+    /// <summary>The clock as text; built when it is read and the second has changed since, so a frame that
+    /// nobody reads it in allocates nothing.</summary>
+    public string timerString
     {
-        gameTimer += Time.DeltaTime;
-        // The text changes once a second: build it only then, not every frame.
-        var (hours, minutes, secs) = Split(gameTimer);
-        int clock = (hours * 60 + minutes) * 60 + secs;
-        if (clock == shownClock) return;
-        shownClock = clock;
-        timerString = Format(hours, minutes, secs);
+        get
+        {
+            var (hours, minutes, secs) = Split(gameTimer);
+            int clock = (hours * 60 + minutes) * 60 + secs;
+            if (text == null || clock != textClock) { text = Format(hours, minutes, secs); textClock = clock; }
+            return text;
+        }
     }
+
+    protected override void Update() => gameTimer += Time.DeltaTime;
 
     /// <summary>Hours (wrapping at 24), minutes and seconds: "{0:0}:{1:00}:{2:00}".</summary>
     public static string Format(float seconds)
