@@ -24,6 +24,22 @@ internal static class BenchScenes
         return world;
     }
 
+    /// <summary>
+    /// The tutorial (build index 2) through the game's own host, deterministic, on a fresh data folder (returned, for
+    /// the benchmark to remove), with scripted controllers.
+    /// </summary>
+    public static GameHost Tutorial(out string dataFolder, out ScriptedInput input)
+    {
+        dataFolder = Path.Combine(Path.GetTempPath(), "manor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        var host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = dataFolder });
+        Manor.Engine.Platform.PlatformServices.Configure(host.World, dataFolder);
+        input = new ScriptedInput();
+        host.World.GetModule<XrInput>().Source = input;
+        host.Scenes.LoadSceneNow(2);
+        return host;
+    }
+
     /// <summary>A looping square-wave cry of a mean level about 25 on the game's loudness scale, well over the threshold.</summary>
     public static void ScreamIntoTheMicrophone(World world)
     {

@@ -34,14 +34,8 @@ public class PoltergeistFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(1);
-        world.Time.FixedDeltaTime = Dt;
-        world.Assets.ContentRoot = ContentPaths.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
+        world = BenchScenes.NewWorld(Dt, out input);
         var scenes = world.GetModule<SceneManager>();
-        scenes.Registry = GameHost.CreateRegistry();
-        scenes.DeterministicTiming = true;
-        input = new ScriptedInput();
-        world.GetModule<XrInput>().Source = input;
         Load(scenes, 3, LoadSceneMode.Single);
         foreach (var i in new[] { 8, 12 }) Load(scenes, i, LoadSceneMode.Additive);
         foreach (var v in world.FindAll<Manor.Game.Flow.Vey_Load_Unload_Async>(includeInactive: true)) v.active = true;

@@ -31,13 +31,7 @@ public class TutorialDevicesBench
     [GlobalSetup]
     public void Setup()
     {
-        data = Path.Combine(Path.GetTempPath(), "manor-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = data });
-        PlatformServices.Configure(host.World, data);
-        input = new ScriptedInput();
-        host.World.GetModule<XrInput>().Source = input;
-        host.Scenes.LoadSceneNow(2);
+        host = BenchScenes.Tutorial(out data, out input);
         var w = host.World;
         space = w.Find("TrackingSpace")!.Transform;
         door = w.Find("Station_HingedDoor")!.Transform.Find("Leaf")!.GameObject.GetComponent<KinoraDoor>()!;

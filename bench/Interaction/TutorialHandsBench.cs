@@ -28,13 +28,7 @@ public class TutorialHandsBench
     [GlobalSetup]
     public void Setup()
     {
-        data = Path.Combine(Path.GetTempPath(), "manor-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = data });
-        PlatformServices.Configure(host.World, data);
-        input = new ScriptedInput();
-        host.World.GetModule<XrInput>().Source = input;
-        host.Scenes.LoadSceneNow(2);
+        host = BenchScenes.Tutorial(out data, out input);
         space = host.World.Find("TrackingSpace")!.Transform;
         if (!Hands)
             foreach (var n in new[] { "CustomHandLeft", "CustomHandRight", "l_hand_skeletal_lowres", "r_hand_skeletal_lowres" })

@@ -30,12 +30,7 @@ public class TutorialFlashlightBench
     [GlobalSetup]
     public void Setup()
     {
-        data = Path.Combine(Path.GetTempPath(), "manor-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        host = new GameHost(new GameHostOptions { Deterministic = true, DataDir = data });
-        PlatformServices.Configure(host.World, data);
-        host.World.GetModule<XrInput>().Source = new ScriptedInput();
-        host.Scenes.LoadSceneNow(2);
+        host = BenchScenes.Tutorial(out data, out _);
         var w = host.World;
         manager = w.FindFirst<Custom_Management>()!;
         room = w.Find("Booth_Hidden")!.Transform.Find("BeamRoom")!.GameObject.GetComponent<Flash_Light_Raycast>()!;
