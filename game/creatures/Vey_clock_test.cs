@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Manor.Engine;
 
@@ -55,7 +54,8 @@ public class Vey_clock_test : Behaviour
         var pause = new WaitSeconds(0f);
         while (true)
         {
-            Log.Info("______________TICK :" + ticks.ToString(CultureInfo.InvariantCulture) + "___time__: " + time.ToString("G7", CultureInfo.InvariantCulture));
+            // written into the log's own buffer: the line comes every second for as long as the clock runs
+            Log.Write(LogLevel.Info, $"______________TICK :{ticks}___time__: {time:G7}");
             // Each step turns the hand on from where it is, so that the two loops of a ten-minute hand, turning in
             // the same frames, add up to two whole ticks.
             float angle = 0f;
