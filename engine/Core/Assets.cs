@@ -129,15 +129,28 @@ public sealed class AssetStore
     /// <summary>Drops cached assets that the predicate says nothing references any more; returns how many.</summary>
     public int Release(Func<object, bool> isReferenced)
     {
-        var drop = new List<(Type, string)>();
-        foreach (var kv in cache)
-            if (!isReferenced(kv.Value)) drop.Add(kv.Key);
-        foreach (var k in drop)
+        // the keys to drop go in a list kept for the next release (emptied after each), so a release makes no garbage
+        var drop = dropping;
+        dropping = null;
+        drop ??= new List<(Type, string)>();
+        try
         {
-            if (cache.Remove(k, out var a) && a is IDisposable d) d.Dispose();
+            foreach (var kv in cache)
+                if (!isReferenced(kv.Value)) drop.Add(kv.Key);
+            foreach (var k in drop)
+            {
+                if (cache.Remove(k, out var a) && a is IDisposable d) d.Dispose();
+            }
+            return drop.Count;
         }
-        return drop.Count;
+        finally
+        {
+            drop.Clear();
+            dropping = drop;
+        }
     }
+
+    List<(Type, string)>? dropping;
 
     public IEnumerable<object> All => cache.Values;
 
@@ -147,13 +160,24 @@ public sealed class AssetStore
     /// Starts noting every asset handed out or added, for a release that scans over several frames: what was used
     /// while it ran counts as referenced.
     /// </summary>
-    public void BeginUseTracking() => touched ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Ends the tracking; returns the assets used since it began.</summary>
-    public HashSet<object> EndUseTracking()
+    public void BeginUseTracking()
     {
-        var t = touched ?? new HashSet<object>(ReferenceEqualityComparer.Instance);
-        touched = null;
-        return t;
+        if (touched != null) return;
+        touched = spareTouched ?? new HashSet<object>(ReferenceEqualityComparer.Instance);
+        spareTouched = null;
     }
+
+    /// <summary>Ends the tracking; adds the assets used since it began to the given set.</summary>
+    public void EndUseTracking(ISet<object> into)
+    {
+        var t = touched;
+        touched = null;
+        if (t == null) return;
+        into.UnionWith(t);
+        // kept, emptied, for the next tracking
+        t.Clear();
+        spareTouched = t;
+    }
+
+    HashSet<object>? spareTouched;
 }

@@ -38,7 +38,11 @@ public sealed partial class SceneManager
         public readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<object> Visited = new(ReferenceEqualityComparer.Instance);
         public readonly List<SceneOperation> Ops = new();
+        /// <summary>The release's question (made once per sweep object, not per release).</summary>
+        public readonly Func<object, bool> IsLive;
         public int Next, AddedNext;
+
+        public AssetSweep() => IsLive = Live.Contains;
         /// <summary>The scan is done; the release waits for the next frame's slice.</summary>
         public bool Scanned;
 
@@ -123,13 +127,10 @@ public sealed partial class SceneManager
         FinishSweep(s);
     }
 
-    // Kept apart from the per-frame sweep step: the release predicate's closure would otherwise be allocated on
-    // every call of AdvanceSweep, scan or not.
     void FinishSweep(AssetSweep s)
     {
-        s.Live.UnionWith(World.Assets.EndUseTracking());
-        var live = s.Live;
-        int released = World.Assets.Release(a => live.Contains(a));
+        World.Assets.EndUseTracking(s.Live);
+        int released = World.Assets.Release(s.IsLive);
         if (released > 0) World.Log.Info($"Released {released} unused asset{(released == 1 ? "" : "s")}");
         foreach (var op in s.Ops) op.Succeed(null);
         s.Clear();
@@ -146,17 +147,14 @@ public sealed partial class SceneManager
             var list = new List<FieldInfo>();
             for (var ty = t; ty != null && ty != typeof(Component) && ty != typeof(Behaviour) && ty != typeof(object); ty = ty.BaseType)
                 foreach (var fi in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    // Value fields that hold no references (vectors, colours) are left out: reading one would box
-                    // it, and the garbage of a whole scan's boxes set off collections in the middle of a slice.
-                    if (!fi.FieldType.IsPrimitive && !fi.FieldType.IsEnum && fi.FieldType != typeof(string)
-                        && (!fi.FieldType.IsValueType || HoldsReferences(fi.FieldType))) list.Add(fi);
+                    // Fields that cannot lead to an asset are left out: value fields without references (vectors,
+                    // colours: reading one would box it), and fields whose type rules every value out (see CanReach).
+                    if (CanReach(fi.FieldType)) list.Add(fi);
             var arr = list.ToArray();
             scanFields[t] = arr;
             return arr;
         }
     }
-
-    static readonly Dictionary<Type, bool> holdsReferences = new();
 
     static readonly Dictionary<Assembly, bool> assetAssemblies = new();
 
@@ -165,37 +163,131 @@ public sealed partial class SceneManager
         lock (assetAssemblies)
         {
             if (assetAssemblies.TryGetValue(a, out var known)) return known;
-            var engine = typeof(SceneManager).Assembly;
-            var name = engine.GetName().Name;
-            bool may = a == engine || a == typeof(object).Assembly || a == typeof(List<>).Assembly
-                || a.GetReferencedAssemblies().Any(r => r.Name == name);
+            bool may = WorkOutMayHoldAssets(a);
             assetAssemblies[a] = may;
             return may;
         }
     }
 
-    static Type? ElementType(Type t)
+    // Apart from MayHoldAssets: the lambda's captured name would otherwise be allocated on every call, known or not.
+    static bool WorkOutMayHoldAssets(Assembly a)
     {
-        if (t.IsArray) return t.GetElementType();
-        if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } args) return args[0];
-        return null;
+        var engine = typeof(SceneManager).Assembly;
+        var name = engine.GetName().Name;
+        return a == engine || a == typeof(object).Assembly || a == typeof(List<>).Assembly
+            || a.GetReferencedAssemblies().Any(r => r.Name == name);
     }
 
-    /// <summary>False for primitives, enums and structs made only of them: values that cannot lead to an asset.</summary>
-    static bool HoldsReferences(Type t)
+    static readonly Dictionary<Type, bool> canReach = new();
+
+    /// <summary>
+    /// False for a declared type none of whose values can lead to an asset (assets are the engine's and the game's
+    /// own classes): primitives, enums, text, types, delegates, the world's own objects (scanned as components, not
+    /// through each other), types of libraries that know nothing of the engine, the system's types other than
+    /// collections, collections of such values, and structs made only of such fields.
+    /// </summary>
+    static bool CanReach(Type t)
     {
-        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
-        if (!t.IsValueType) return true;
-        lock (holdsReferences)
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(Type).IsAssignableFrom(t)
+            || typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform)
+            || t == typeof(World)) return false;
+        if (t == typeof(object) || t.IsGenericParameter) return true;
+        if (t.IsArray) return CanReach(t.GetElementType()!);
+        if (!MayHoldAssets(t.Assembly)) return false;
+        lock (canReach)
         {
-            if (holdsReferences.TryGetValue(t, out var known)) return known;
-            holdsReferences[t] = true; // a struct cannot contain itself; guards odd generic cycles
+            if (canReach.TryGetValue(t, out var known)) return known;
+            canReach[t] = true; // provisional while the fields are looked at: guards types that contain themselves
         }
-        bool any = false;
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (HoldsReferences(f.FieldType)) { any = true; break; }
-        lock (holdsReferences) holdsReferences[t] = any;
+        bool any;
+        if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal))
+            any = t.IsGenericType ? t.GetGenericArguments().Any(CanReach) : typeof(IEnumerable).IsAssignableFrom(t);
+        else if (!t.IsValueType) any = true; // a class of the engine's or the game's may be an asset itself
+        else any = FieldsToScan(t).Length > 0;
+        lock (canReach) canReach[t] = any;
         return any;
+    }
+
+    enum Walk { Nothing, Fields, Elements, ReferenceArray, StructArray, List, Dictionary, DictionaryKeys, DictionaryValues }
+
+    static readonly Dictionary<Type, Walk> walks = new();
+
+    /// <summary>How the scan walks a value of this runtime type, worked out once per type.</summary>
+    static Walk WalkFor(Type t)
+    {
+        lock (walks)
+        {
+            if (walks.TryGetValue(t, out var w)) return w;
+            w = WorkOutWalk(t);
+            walks[t] = w;
+            return w;
+        }
+    }
+
+    static Walk WorkOutWalk(Type t)
+    {
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (!CanReach(et)) return Walk.Nothing;
+            return et.IsValueType ? Walk.StructArray : Walk.ReferenceArray;
+        }
+        if (typeof(IDictionary).IsAssignableFrom(t))
+        {
+            var args = t.IsGenericType ? t.GetGenericArguments() : null;
+            bool keys = args is not { Length: 2 } || CanReach(args[0]), values = args is not { Length: 2 } || CanReach(args[1]);
+            return keys && values ? Walk.Dictionary : keys ? Walk.DictionaryKeys : values ? Walk.DictionaryValues : Walk.Nothing;
+        }
+        bool system = t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal);
+        // the system's sets (which are no ICollection) are walked like its other collections
+        if (typeof(IList).IsAssignableFrom(t) || typeof(ICollection).IsAssignableFrom(t)
+            || (system && typeof(IEnumerable).IsAssignableFrom(t) && t.Namespace!.StartsWith("System.Collections", StringComparison.Ordinal)))
+        {
+            // Vertices, samples, pixels, components and the like cannot lead to an asset: never walk (and box) them.
+            if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } one && !CanReach(one[0])) return Walk.Nothing;
+            return typeof(IList).IsAssignableFrom(t) ? Walk.List : Walk.Elements;
+        }
+        // of the system's other types only its generic structs (tuples, pairs) lead on, through their fields
+        if (system) return t.IsValueType && t.IsGenericType ? Walk.Fields : Walk.Nothing;
+        return Walk.Fields;
+    }
+
+    delegate void ArrayWalker(Array array, HashSet<object> live, HashSet<object> visited, int depth);
+
+    static readonly Dictionary<Type, ArrayWalker> structArrayWalkers = new();
+
+    static ArrayWalker StructArrayWalker(Type element)
+    {
+        lock (structArrayWalkers)
+        {
+            if (structArrayWalkers.TryGetValue(element, out var w)) return w;
+            w = typeof(SceneManager).GetMethod(nameof(ScanStructArray), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(element).CreateDelegate<ArrayWalker>();
+            structArrayWalkers[element] = w;
+            return w;
+        }
+    }
+
+    /// <summary>
+    /// The elements of an array of structs, read in place: boxing each element (as walking the array as a list
+    /// would) made a sweep's largest garbage (material properties, sound voices, the physics world's tables).
+    /// </summary>
+    static void ScanStructArray<T>(Array array, HashSet<object> live, HashSet<object> visited, int depth) where T : struct
+    {
+        // the depth a boxed element's fields would have been read at: the element one deeper, its fields two
+        if (depth + 1 >= 6) return;
+        var items = (T[])array;
+        var fields = FieldsToScan(typeof(T));
+        for (int i = 0; i < items.Length; i++)
+        {
+            var element = __makeref(items[i]);
+            foreach (var f in fields)
+            {
+                object? v;
+                try { v = f.GetValueDirect(element); } catch { continue; }
+                ScanValue(v, live, visited, depth + 2);
+            }
+        }
     }
 
     // Private fields count too: a behaviour that cached a clip privately still uses it.
@@ -214,7 +306,7 @@ public sealed partial class SceneManager
         if (v == null || v is string || v is EngineObject || v is Transform || v is World || v is Delegate || v is Type) return;
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum) return;
-        if (t.IsValueType && !HoldsReferences(t)) return;
+        if (t.IsValueType && !CanReach(t)) return;
         // Only the engine's and the game's own objects (and the collections holding them) can hold assets: the
         // physics library's trees and islands are never walked.
         if (!t.IsArray && !MayHoldAssets(t.Assembly)) return;
@@ -224,14 +316,34 @@ public sealed partial class SceneManager
             if (!visited.Add(v)) return;
         }
         if (depth >= 6) return;
-        if (v is IEnumerable seq && (v is Array || v is IList || v is ICollection))
+        // Collections are walked by index where they can be, so that the walk makes no enumerator.
+        switch (WalkFor(t))
         {
-            // Vertices, samples, pixels and the like hold no references: never walk (and box) their elements.
-            if (ElementType(t) is { } et && !HoldsReferences(et)) return;
-            foreach (var item in seq) ScanValue(item, live, visited, depth + 1);
-            return;
+            case Walk.ReferenceArray:
+                var array = (object?[])v;
+                for (int i = 0; i < array.Length; i++) ScanValue(array[i], live, visited, depth + 1);
+                return;
+            case Walk.StructArray:
+                StructArrayWalker(t.GetElementType()!)((Array)v, live, visited, depth);
+                return;
+            case Walk.List:
+                var list = (IList)v;
+                for (int i = 0; i < list.Count; i++) ScanValue(list[i], live, visited, depth + 1);
+                return;
+            case Walk.Dictionary or Walk.DictionaryKeys or Walk.DictionaryValues:
+                var map = (IDictionary)v;
+                var w = WalkFor(t);
+                if (w != Walk.DictionaryValues) foreach (var k in map.Keys) ScanValue(k, live, visited, depth + 1);
+                if (w != Walk.DictionaryKeys) foreach (var x in map.Values) ScanValue(x, live, visited, depth + 1);
+                return;
+            case Walk.Elements:
+                foreach (var item in (IEnumerable)v) ScanValue(item, live, visited, depth + 1);
+                return;
+            case Walk.Fields:
+                ScanFields(v, t, live, visited, depth + 1);
+                return;
+            default:
+                return;
         }
-        if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) return;
-        ScanFields(v, t, live, visited, depth + 1);
     }
 }

@@ -1,0 +1,113 @@
+using Manor.Engine;
+using Manor.Engine.Scenes;
+using Manor.Tests.Engine.Scenes.Fixtures;
+
+namespace Manor.Tests.Engine.Scenes;
+
+/// <summary>Which assets the unused-asset sweep finds in use, whatever shape of field leads to them.</summary>
+public class AssetSweepTests
+{
+    struct Slot
+    {
+        public int Number;
+        public ProbeAsset? Asset;
+    }
+
+    sealed class Wrapper
+    {
+        public object? Inner;
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public ProbeAsset[]? array;
+        public object?[]? objects;
+        public Slot[]? slots;
+        public Slot slot;
+        public List<ProbeAsset>? list;
+        public List<Slot>? slotList;
+        public Dictionary<string, ProbeAsset>? byName;
+        public Dictionary<ProbeAsset, int>? byAsset;
+        public HashSet<object>? set;
+        public IEnumerable<object>? sequence;
+        public List<Wrapper>? wrapped;
+        public (int, ProbeAsset?) pair;
+        public Func<ProbeAsset>? later;   // a delegate's captures are not walked
+        public GameObject? other;         // nor other objects: they are scanned as themselves
+    }
+
+    [Theory]
+    [InlineData("array")]
+    [InlineData("object array")]
+    [InlineData("struct array")]
+    [InlineData("struct field")]
+    [InlineData("list")]
+    [InlineData("list of structs")]
+    [InlineData("dictionary value")]
+    [InlineData("dictionary key")]
+    [InlineData("set")]
+    [InlineData("interface")]
+    [InlineData("nested object")]
+    [InlineData("tuple")]
+    public void KeepsAnAssetReachedThroughAField_AndReleasesTheRest(string how)
+    {
+        using var world = SceneKit.NewWorld();
+        var sm = world.GetModule<SceneManager>();
+        var used = world.Assets.Load<ProbeAsset>("probe/used")!;
+        var spare = world.Assets.Load<ProbeAsset>("probe/spare")!;
+        var h = new GameObject(world, "Holder").AddComponent<Holder>();
+        h.later = () => spare;
+        h.other = new GameObject(world, "Other");
+        switch (how)
+        {
+            case "array": h.array = new[] { null, used }; break;
+            case "object array": h.objects = new object?[] { 3, "x", used }; break;
+            case "struct array": h.slots = new[] { new Slot(), new Slot { Number = 1, Asset = used } }; break;
+            case "struct field": h.slot = new Slot { Asset = used }; break;
+            case "list": h.list = new List<ProbeAsset> { used }; break;
+            case "list of structs": h.slotList = new List<Slot> { new Slot { Asset = used } }; break;
+            case "dictionary value": h.byName = new Dictionary<string, ProbeAsset> { ["a"] = used }; break;
+            case "dictionary key": h.byAsset = new Dictionary<ProbeAsset, int> { [used] = 1 }; break;
+            case "set": h.set = new HashSet<object> { used }; break;
+            case "interface": h.sequence = new List<object> { used }; break;
+            case "nested object": h.wrapped = new List<Wrapper> { new Wrapper { Inner = new Wrapper { Inner = used } } }; break;
+            case "tuple": h.pair = (1, used); break;
+        }
+
+        Assert.Equal(1, sm.UnloadUnusedAssets());
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/used", out _));
+        Assert.False(world.Assets.TryGet<ProbeAsset>("probe/spare", out _));
+
+        // the sliced sweep, on the sets the first one left, agrees
+        world.Assets.Load<ProbeAsset>("probe/spare");
+        Assert.True(sm.UnloadUnusedAssetsAsync().IsDone);
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/used", out _));
+        Assert.False(world.Assets.TryGet<ProbeAsset>("probe/spare", out _));
+    }
+
+    [Fact]
+    public void ASweepMakesNoGarbagePerElement()
+    {
+        using var world = SceneKit.NewWorld();
+        var sm = world.GetModule<SceneManager>();
+        var used = world.Assets.Load<ProbeAsset>("probe/used")!;
+        for (int i = 0; i < 20; i++)
+        {
+            var h = new GameObject(world, "Holder " + i).AddComponent<Holder>();
+            h.slots = new Slot[500];
+            h.slots[i].Asset = used;
+            h.array = new ProbeAsset[500];
+            h.list = new List<ProbeAsset>(Enumerable.Repeat(used, 500));
+        }
+        for (int i = 0; i < 3; i++) sm.UnloadUnusedAssetsAsync();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var op = sm.UnloadUnusedAssetsAsync();
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(op.IsDone);
+        Assert.True(world.Assets.TryGet<ProbeAsset>("probe/used", out _));
+        // 30,000 elements walked: a box or an enumerator per element or per collection would be tens of kilobytes
+        Assert.True(garbage < 2048, $"the sweep allocated {garbage} B");
+    }
+}
