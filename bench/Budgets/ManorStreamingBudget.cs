@@ -59,6 +59,11 @@ public static class ManorStreamingBudget
         long worstAllocFrame = 0;
         StreamingCost worstAllocCost = default;
         int collections = 0;
+        int sceneChanges = 0, firstFrames = 0;
+        long firstFrameAlloc = 0;
+        double firstFrameMs = 0;
+        long sceneChangeAlloc = 0;
+        double sceneChangeMs = 0;
         int frames = 0;
         bool reached = true;
         // The first walk is untimed: the first load of each part pays for code no frame ran before.
@@ -71,6 +76,7 @@ public static class ManorStreamingBudget
             var sw = new Stopwatch();
             bool measure = w > 0;
             int frameNo = 0, busySince = -1;
+            bool woke = false;
             var wall = Stopwatch.StartNew();
             var pace = Stopwatch.StartNew();
             double busyWall = 0;
@@ -97,16 +103,32 @@ public static class ManorStreamingBudget
                 if (!measure) return;
                 var c = scenes.LastFrameCost;
                 collections += GC.CollectionCount(0) - gcs;
-                if (c.Total > 0)
+                if (c.SingleLoad > 0)
+                {
+                    // a scene change (the whole menu built in one frame at the end of the night): loading, but no streaming
+                    sceneChanges++;
+                    sceneChangeAlloc = Math.Max(sceneChangeAlloc, allocated);
+                    sceneChangeMs = Math.Max(sceneChangeMs, StreamingCost.Milliseconds(c.SingleLoad));
+                }
+                else if (c.Total > 0)
                 {
                     streamingAlloc.Add(allocated);
                     if (allocated > worstAllocFrame) { worstAllocFrame = allocated; worstAllocCost = c; }
                 }
+                else if (woke)
+                {
+                    // the first frame of a woken scene: its Starts, and its bodies made in the physics step
+                    firstFrames++;
+                    firstFrameAlloc = Math.Max(firstFrameAlloc, allocated);
+                    firstFrameMs = Math.Max(firstFrameMs, sw.Elapsed.TotalMilliseconds);
+                }
                 else steadyAlloc.Add(allocated);
+                bool wokeNow = c.WakeUp > 0 || c.SingleLoad > 0;
                 double ms = c.TotalMilliseconds;
                 if (c.Total > 0) work.Add(ms);
                 if (GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, ms);
-                if (c.Total > 0) streamingFrames.Add(sw.Elapsed.TotalMilliseconds); else steady.Add(sw.Elapsed.TotalMilliseconds);
+                if (c.Total > 0) streamingFrames.Add(sw.Elapsed.TotalMilliseconds); else if (c.SingleLoad == 0 && !woke) steady.Add(sw.Elapsed.TotalMilliseconds);
+                woke = wokeNow;
                 if (ms > worst) { worst = ms; worstCost = c; }
                 long[] parts = { c.HandOff, c.Build, c.WakeUp, c.Unload, c.Sweep };
                 for (int k = 0; k < 5; k++) worstByKind[k] = Math.Max(worstByKind[k], StreamingCost.Milliseconds(parts[k]));
@@ -137,6 +159,8 @@ public static class ManorStreamingBudget
                           $"(that frame: hand-off {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.HandOff))}, build {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Build))}, " +
                           $"wake-up {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.WakeUp))}, unload {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Unload))}, sweep {BudgetRun.Ms(StreamingCost.Milliseconds(worstAllocCost.Sweep))}); " +
                           $"{collections} gen-0 collections in the measured walks");
+        Console.WriteLine($"  scene changes (a single-mode load, kept apart from the steady and the streaming frames): {sceneChanges}, the worst {BudgetRun.Ms(sceneChangeMs)} of loading, {sceneChangeAlloc} B allocated");
+        Console.WriteLine($"  first frames of woken scenes (no streaming work of their own, kept apart from the steady frames): {firstFrames}, the worst {BudgetRun.Ms(firstFrameMs)} whole, {firstFrameAlloc} B allocated");
         Console.WriteLine("  waiting at doors for a part still streaming in: " + (late.Count == 0 ? "never" :
             string.Join(", ", late.OrderBy(p => p.Key).Select(p => $"build index {p.Key}: {(p.Value / 72.0 / walks).ToString("0.0", inv)} s per walk"))));
         return ok ? 0 : 1;

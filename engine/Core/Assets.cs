@@ -91,6 +91,13 @@ public sealed class AssetStore
     /// <summary>The keys cached now, for a worker to skip what needs no preparing.</summary>
     public HashSet<(Type, string)> SnapshotKeys() => new(cache.Keys);
 
+    /// <summary>Fills a set (emptied first) with the keys cached now: <see cref="SnapshotKeys"/> into a set kept for reuse.</summary>
+    public void SnapshotKeys(HashSet<(Type, string)> into)
+    {
+        into.Clear();
+        foreach (var k in cache.Keys) into.Add(k);
+    }
+
     // ------------------------------------------------------------------ preparing off the main thread
 
     static readonly List<Action<string, string, Func<Type, string, bool>, List<PreparedAsset>>> preparers = new();

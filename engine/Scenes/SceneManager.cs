@@ -193,7 +193,10 @@ public sealed partial class SceneManager : EngineModule
         if (entry != null)
         {
             var root = World.Assets.ContentRoot;
-            var cached = World.Assets.SnapshotKeys();
+            // the worker reads the snapshot until its parse is done; the set comes back at the hand-off
+            var cached = spareKeySets.Count > 0 ? spareKeySets.Pop() : new HashSet<(Type, string)>();
+            World.Assets.SnapshotKeys(cached);
+            job.CachedKeys = cached;
             job.Parse = Task.Run(() => ParsedScene.Read(root, entry, cached));
         }
         jobs.Add(job);
@@ -245,6 +248,9 @@ public sealed partial class SceneManager : EngineModule
     public Func<long> CostClock { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
 
     StreamingCost cost, lastCost;
+
+    // Key snapshots of finished parses, for the next requests: each held the whole cache's keys.
+    readonly Stack<HashSet<(Type, string)>> spareKeySets = new();
 
     protected internal override void EndFrame()
     {
@@ -324,6 +330,12 @@ public sealed partial class SceneManager : EngineModule
             }
             long h0 = CostClock();
             var parsed = task.IsCompletedSuccessfully ? task.Result : ParsedScene.Failed(job.Entry, task.Exception?.GetBaseException().Message ?? "cancelled");
+            if (job.CachedKeys != null)
+            {
+                job.CachedKeys.Clear();
+                spareKeySets.Push(job.CachedKeys);
+                job.CachedKeys = null;
+            }
             World.Assets.AddPrepared(parsed.Assets);
             job.Builder = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
             job.Op.Progress = 0.05f;
@@ -373,6 +385,8 @@ public sealed partial class SceneManager : EngineModule
         public readonly int RequestFrame;
         public readonly bool Sync;
         public Task<ParsedScene>? Parse;
+        /// <summary>The cache's keys as the request found them, read by the parse on its worker.</summary>
+        public HashSet<(Type, string)>? CachedKeys;
         public SceneBuilder? Builder;
     }
 
