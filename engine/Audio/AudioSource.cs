@@ -77,6 +77,8 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     internal int oneShotCount;
     internal float[]? historyL, historyR;
     internal int historyWrite;
+    /// <summary>Output frames mixed since this source last sounded; past the history's length it gives the history back.</summary>
+    internal int quietFrames;
     internal float lastGain = -1f;
     internal string? resolvedGroupName;
     internal int resolvedGroupVersion = -1;
@@ -213,11 +215,8 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
         return false;
     }
 
-    void EnsureHistory()
-    {
-        historyL ??= new float[OutputHistoryLength];
-        historyR ??= new float[OutputHistoryLength];
-    }
+    // the mixer lends the history when the source next sounds
+    void EnsureHistory() => quietFrames = 0;
 
     protected internal override void OnEnable()
     {
@@ -229,6 +228,7 @@ public sealed class AudioSource : Component, Manor.Engine.Timeline.ITimelineAudi
     protected internal override void OnDisable()
     {
         Stop();
+        system?.ReturnHistory(this);
         system?.Unregister(this);
         system = null;
     }

@@ -90,6 +90,30 @@ public sealed class AudioSystem : EngineModule
     public AudioListener? Listener => listeners.Count > 0 ? listeners[0] : null;
 
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+
+    // Output histories (two rings of AudioSource.OutputHistoryLength samples, 32 KB a source) are lent to the
+    // sources that sound and given back once a source has been quiet for longer than a ring holds (its output then
+    // reads as silence anyway), so a manor of sources that each play now and then does not make 32 KB of garbage on
+    // each one's first sound: the next source to sound takes a ring that another has given back.
+    readonly Stack<float[]> spareHistories = new();
+
+    internal void LendHistory(AudioSource s)
+    {
+        s.historyL = spareHistories.Count > 0 ? spareHistories.Pop() : new float[AudioSource.OutputHistoryLength];
+        s.historyR = spareHistories.Count > 0 ? spareHistories.Pop() : new float[AudioSource.OutputHistoryLength];
+        Array.Clear(s.historyL);
+        Array.Clear(s.historyR);
+        s.historyWrite = 0;
+        s.quietFrames = 0;
+    }
+
+    internal void ReturnHistory(AudioSource s)
+    {
+        if (s.historyL != null) spareHistories.Push(s.historyL);
+        if (s.historyR != null) spareHistories.Push(s.historyR);
+        s.historyL = s.historyR = null;
+        s.historyWrite = 0;
+    }
     internal void Unregister(AudioSource s) => sources.Remove(s);
     internal void Register(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void Unregister(AudioListener l) => listeners.Remove(l);
@@ -190,8 +214,12 @@ public sealed class AudioSystem : EngineModule
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (s.paused || (!s.mainPlaying && s.oneShotCount == 0)) continue;
-            if (Pause && !s.IgnoreListenerPause) continue;
+            if (s.paused || (!s.mainPlaying && s.oneShotCount == 0) || (Pause && !s.IgnoreListenerPause))
+            {
+                if (s.historyL != null && (s.quietFrames += frames) >= AudioSource.OutputHistoryLength) ReturnHistory(s);
+                continue;
+            }
+            if (s.historyL == null) LendHistory(s);
             RenderSource(s, frames, listener != null, earPos, earRight);
         }
 
@@ -408,6 +436,7 @@ public sealed class AudioSystem : EngineModule
             Array.Copy(r, first, hr, 0, frames - first);
         }
         s.historyWrite = (w + frames) % AudioSource.OutputHistoryLength;
+        s.quietFrames = 0;
     }
 
     /// <summary>Adds one voice into srcL (and srcR) at its volume scale; true when a non-looping clip ended.</summary>

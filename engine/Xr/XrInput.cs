@@ -15,13 +15,13 @@ public sealed class XrInput : EngineModule
     public const float TriggerPressThreshold = 0.5f;
     /// <summary>Where the right hand rests relative to the head when no hand pose is given; the left mirrors x.</summary>
     public static readonly Vector3 DefaultRestOffset = new(0.2f, -0.25f, 0.35f);
-    /// <summary>Most vibrations kept in <see cref="HapticLog"/>; the oldest quarter is dropped beyond it.</summary>
+    /// <summary>Most vibrations kept in <see cref="HapticLog"/>; beyond it the oldest leaves as each new one comes.</summary>
     public const int MaxHapticLogEntries = 4096;
 
     readonly ControllerState left = new(ControllerSide.Left);
     readonly ControllerState right = new(ControllerSide.Right);
     readonly List<XrRig> rigs = new();
-    readonly List<HapticEvent> hapticLog = new();
+    readonly NewestList<HapticEvent> hapticLog = new(MaxHapticLogEntries);
     InputFrame sample = InputFrame.Empty;
     HapticState hapticLeft, hapticRight;
     IInputSource? source;
@@ -95,7 +95,6 @@ public sealed class XrInput : EngineModule
         int frame = World.Time.FrameCount;
         var state = new HapticState(frequency, amplitude, frame);
         if (side == ControllerSide.Left) hapticLeft = state; else hapticRight = state;
-        if (hapticLog.Count >= MaxHapticLogEntries) hapticLog.RemoveRange(0, MaxHapticLogEntries / 4);
         hapticLog.Add(new HapticEvent(frame, side, frequency, amplitude));
         if (source is IHapticSink sink)
         {

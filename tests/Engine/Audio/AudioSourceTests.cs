@@ -65,6 +65,32 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void GetOutputData_IsSilentOnceASourceHasBeenQuietLongerThanItsHistory_WhoseRingsTheNextSourceTakes()
+    {
+        using var f = new AudioFixture();
+        var first = f.Source(AudioFixture.Constant(0.05f, 0.5f));
+        var second = f.Source(AudioFixture.Constant(1f, 0.25f));
+        first.Play();
+        f.World.Step(6, Frame); // 50 ms of sound, then quiet
+        var data = new float[256];
+        first.GetOutputData(data, 0);
+        Assert.Equal(0.5f, data[^1], 5); // just ended: the last samples it sent
+        var rings = (first.historyL, first.historyR);
+
+        f.World.Step(9, Frame); // 90 ms quiet, more than 4096 samples
+        first.GetOutputData(data, 0);
+        Assert.All(data, v => Assert.Equal(0f, v));
+
+        second.Play();
+        f.World.Step(1, Frame);
+        Assert.True(ReferenceEquals(second.historyL, rings.historyL) || ReferenceEquals(second.historyL, rings.historyR));
+        second.GetOutputData(data, 0);
+        Assert.All(data, v => Assert.Equal(0.25f, v, 5));
+        first.GetOutputData(data, 0);
+        Assert.All(data, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void GetOutputData_IsSilentForANeverPlayedSourceAndAnUnknownChannel()
     {
         using var f = new AudioFixture();
