@@ -34,6 +34,7 @@ public sealed class DesktopOptions
     /// <summary>Lights in the --bench-draw room (default 8: seven candles and the flashlight).</summary>
     public int BenchLights { get; private set; } = 8;
     public bool BenchStreaming { get; private set; }
+    public bool BenchStartup { get; private set; }
     public bool CheckContent { get; private set; }
     public bool WritePlan { get; private set; }
     /// <summary>A named spawn point of the story to start at (with --scene 3).</summary>
@@ -71,6 +72,7 @@ public sealed class DesktopOptions
             .Flag("--bench-draw", "measure the drawing cost of a test room against a bare loop and print the ratio")
             .Int("--lights", "N", "lights in the --bench-draw room (default 8; more are smaller candles along the walls)", min: 1, max: 1024)
             .Flag("--bench-streaming", "stream the hall and the cellar in and out of the story in the window and print the worst frame against the median")
+            .Flag("--bench-startup", "time the story's first frames in the window through the start-up loader's loads and print each frame's loading work")
             .Flag("--check-content", "load every scene and prefab of the build list and report every error")
             .Flag("--write-plan", "write the manor's scene files from its room plan (desktop/Plan) and exit")
             .Text("--store", "URL", "share leaderboards and achievements through the board server at URL (also the setting StoreUrl in desktop.json)")
@@ -115,6 +117,7 @@ public sealed class DesktopOptions
         o.BenchDraw = a.Has("--bench-draw");
         o.BenchLights = a.Get("--lights", 8);
         o.BenchStreaming = a.Has("--bench-streaming");
+        o.BenchStartup = a.Has("--bench-startup");
         o.CheckContent = a.Has("--check-content");
         o.WritePlan = a.Has("--write-plan");
         o.Spawn = NonEmpty(o, "--spawn", a.GetText("--spawn"));
@@ -137,6 +140,7 @@ public sealed class DesktopOptions
         else if (o.OverwriteMyBoardEntry && (o.Headless || o.CheckContent || o.Scene != null || o.DeepLinkDestination != null || o.Replay != null || o.Record != null))
             o.Error = "--overwrite-my-board-entry runs alone (only --data-dir, --content-dir and --seed go with it)";
         else if (o.BenchStreaming && (o.Headless || o.BenchDraw)) o.Error = "--bench-streaming needs the window and runs alone (drop --headless and --bench-draw)";
+        else if (o.BenchStartup && (o.Headless || o.BenchDraw || o.BenchStreaming)) o.Error = "--bench-startup needs the window and runs alone (drop --headless, --bench-draw and --bench-streaming)";
         else if (a.Has("--lights") && !o.BenchDraw) o.Error = "--lights goes with --bench-draw";
         else if (o.Screenshot != null && o.Headless) o.Error = "--screenshot needs a window (drop --headless)";
         return o;

@@ -55,6 +55,7 @@ public static class Program
             }
             if (o.BenchDraw) return DrawBench.Run(o, stdout, stderr);
             if (o.BenchStreaming) return StreamingBench.Run(o, stdout, stderr);
+            if (o.BenchStartup) return StartupBench.Run(o, stdout, stderr);
             return WindowRun.Run(o, stdout, stderr);
         }
         catch (Exception e)

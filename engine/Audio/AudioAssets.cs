@@ -19,6 +19,26 @@ public static class AudioAssets
     {
         AssetStore.RegisterLoader<AudioClip>(Load);
         AssetStore.RegisterLoader<AudioMixerSnapshot>(LoadSnapshot);
+        AssetStore.RegisterPreparer(Prepare);
+    }
+
+    /// <summary>
+    /// Off the main thread, for a scene being streamed in: synthesises the "sfx:" sounds and decodes the sound
+    /// files its values name (seconds of samples: tens of milliseconds each), so that building the scene on the
+    /// main thread only looks them up. A key that is no sound, or a broken file, is left to the main thread's load,
+    /// which reports it.
+    /// </summary>
+    static void Prepare(string contentRoot, string key, Func<Type, string, bool> skip, List<PreparedAsset> output)
+    {
+        if (key.StartsWith(SynthPrefix, StringComparison.Ordinal))
+        {
+            if (!skip(typeof(AudioClip), key) && SoundEffects.Get(key[SynthPrefix.Length..]) is { } clip) output.Add(new(typeof(AudioClip), key, clip));
+            return;
+        }
+        if (!key.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && !key.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return;
+        if (skip(typeof(AudioClip), key)) return;
+        try { output.Add(new(typeof(AudioClip), key, LoadFile(ResolveContentPath(contentRoot, key)))); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException) { }
     }
 
     static AudioClip? Load(World world, string key)

@@ -24,7 +24,8 @@ internal sealed class ParsedScene
     /// Reads and parses; touches no world state, so it may run on a worker thread. With the keys the world has
     /// cached, it also prepares the other assets the scene's values name, so the main thread does not build them.
     /// </summary>
-    public static ParsedScene Read(string contentRoot, BuildEntry entry, IReadOnlySet<(Type, string)>? cachedAssets = null)
+    /// <param name="registry">when given, the unused-asset sweep works out here how it walks the scene's component types</param>
+    public static ParsedScene Read(string contentRoot, BuildEntry entry, IReadOnlySet<(Type, string)>? cachedAssets = null, ComponentRegistry? registry = null)
     {
         if (!ContentPaths.TryResolve(contentRoot, entry.Path, out var path, out var error)) return Failed(entry, error);
         byte[] bytes;
@@ -48,6 +49,14 @@ internal sealed class ParsedScene
                 queue.Enqueue(p);
             }
         }
+        if (registry != null)
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            CollectTypes(file.Objects, names);
+            foreach (var p in prefabs.Values) CollectTypes(p.Objects, names);
+            foreach (var n in names)
+                if (registry.Find(n) is { } t) SceneManager.PrepareSweep(t);
+        }
         if (cachedAssets == null) return new ParsedScene(file, prefabs);
         var keys = new HashSet<string>(StringComparer.Ordinal);
         CollectStrings(file.Objects, keys);
@@ -56,6 +65,16 @@ internal sealed class ParsedScene
         Func<Type, string, bool> skip = (t, k) => cachedAssets.Contains((t, k));
         foreach (var k in keys) AssetStore.Prepare(contentRoot, k, skip, assets);
         return new ParsedScene(file, prefabs, assets);
+    }
+
+    static void CollectTypes(IReadOnlyList<ObjectEntry> objects, HashSet<string> names)
+    {
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components) names.Add(c.TypeName);
+            foreach (var ov in o.Overrides) foreach (var c in ov.Components) names.Add(c.TypeName);
+            CollectTypes(o.Children, names);
+        }
     }
 
     static void CollectStrings(IReadOnlyList<ObjectEntry> objects, HashSet<string> keys)

@@ -252,6 +252,38 @@ public sealed partial class SceneManager
         return Walk.Fields;
     }
 
+    static readonly HashSet<Type> prepared = new();
+
+    /// <summary>
+    /// Works out how the sweep walks a component type and the types its fields declare (thread-safe: a streamed
+    /// scene's parse does it on its worker), so that the first sweep after the scene comes in does not do that
+    /// reflection in one of its slices: a sweep's first meeting with a component type cost milliseconds.
+    /// </summary>
+    internal static void PrepareSweep(Type componentType) => PrepareWalks(componentType, 0);
+
+    static void PrepareWalks(Type t, int depth)
+    {
+        lock (prepared) if (!prepared.Add(t)) return;
+        if (depth > 6) return;
+        foreach (var f in FieldsToScan(t))
+        {
+            var ft = f.FieldType;
+            // what an abstract field holds is known only when the scan reads it
+            if (ft.IsAbstract || ft.IsInterface || ft.ContainsGenericParameters) continue;
+            var w = WalkFor(ft);
+            if (w == Walk.Fields) PrepareWalks(ft, depth + 1);
+            else if (w != Walk.Nothing)
+            {
+                var et = ft.IsArray ? ft.GetElementType() : ft.IsGenericType ? ft.GetGenericArguments()[^1] : null;
+                if (et != null && !et.IsAbstract && !et.IsInterface && CanReach(et))
+                {
+                    if (ft.IsArray && et.IsValueType) StructArrayWalker(et);
+                    if (WalkFor(et) == Walk.Fields) PrepareWalks(et, depth + 1);
+                }
+            }
+        }
+    }
+
     delegate void ArrayWalker(Array array, HashSet<object> live, HashSet<object> visited, int depth);
 
     static readonly Dictionary<Type, ArrayWalker> structArrayWalkers = new();

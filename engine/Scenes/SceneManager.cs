@@ -197,7 +197,8 @@ public sealed partial class SceneManager : EngineModule
             var cached = spareKeySets.Count > 0 ? spareKeySets.Pop() : new HashSet<(Type, string)>();
             World.Assets.SnapshotKeys(cached);
             job.CachedKeys = cached;
-            job.Parse = Task.Run(() => ParsedScene.Read(root, entry, cached));
+            var registry = Registry;
+            job.Parse = Task.Run(() => ParsedScene.Read(root, entry, cached, registry));
         }
         jobs.Add(job);
         return op;
@@ -314,8 +315,10 @@ public sealed partial class SceneManager : EngineModule
             FailLoad(job.Op, $"no scene '{job.Op.SceneName}' in the build list", null, fallback: job.Op.Mode == LoadSceneMode.Single);
             return;
         }
+        long handOffStart = 0;
         if (job.Builder == null)
         {
+            handOffStart = System.Diagnostics.Stopwatch.GetTimestamp();
             var task = job.Parse!;
             if (DeterministicTiming && World.Time.FrameCount <= job.RequestFrame) return;
             if (!task.IsCompleted)
@@ -349,8 +352,11 @@ public sealed partial class SceneManager : EngineModule
             {
                 // Real-time loads also stop when the frame's build time at this priority is spent, so a slow item
                 // (a material read from disk, a big component) does not add up to a long frame.
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                // The hand-off counts against the frame's build time: a hand-off that used it all (the first one
+                // of a run pays for code no frame ran before) leaves the building to the next frame.
+                long start = handOffStart != 0 ? handOffStart : System.Diagnostics.Stopwatch.GetTimestamp();
                 long budget = (long)(BuildMillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+                if (handOffStart != 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) return;
                 for (int n = 0; n < ObjectsPerFrame && !b.IsFinished; n++)
                 {
                     b.Step(1);
@@ -397,7 +403,7 @@ public sealed partial class SceneManager : EngineModule
             FailLoad(req.Op, $"no scene '{req.What}' in the build list", null, req.Fallback && req.Op.Mode == LoadSceneMode.Single);
             return;
         }
-        var parsed = ParsedScene.Read(World.Assets.ContentRoot, req.Entry);
+        var parsed = ParsedScene.Read(World.Assets.ContentRoot, req.Entry, registry: Registry);
         var b = new SceneBuilder(World, Registry, parsed.File, parsed.PrefabFor);
         b.Step(int.MaxValue);
         if (b.Errors.Count > 0)

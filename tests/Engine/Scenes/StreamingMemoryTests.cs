@@ -143,6 +143,9 @@ public class StreamingMemoryTests
     [InlineData("mat:no_such_material", "")]
     [InlineData("tex:no_such_kind", "")]
     [InlineData("Hall/Door", "")]                           // an object path, not an asset key
+    [InlineData("sfx:wind", "AudioClip sfx:wind")]          // a synthesised sound: seconds of samples
+    [InlineData("sfx:no_such_sound", "")]
+    [InlineData("sounds/no_such_file.ogg", "")]             // left to the main thread's load, which reports it
     public void Prepare_BuildsWhatAKeyNames_OffAnyWorld(string key, string expected)
     {
         var output = new List<PreparedAsset>();
