@@ -26,6 +26,8 @@ public sealed partial class SceneManager : EngineModule
 
     public ComponentRegistry Registry { get; set; } = new();
 
+    public SceneManager() => StreamingWarmUp.Start();
+
     /// <summary>The build list, read from the content folder on first use.</summary>
     public BuildList BuildList
     {
