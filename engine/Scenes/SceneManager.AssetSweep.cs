@@ -183,14 +183,16 @@ public sealed partial class SceneManager
     /// <summary>
     /// False for a declared type none of whose values can lead to an asset (assets are the engine's and the game's
     /// own classes): primitives, enums, text, types, delegates, the world's own objects (scanned as components, not
-    /// through each other), types of libraries that know nothing of the engine, the system's types other than
-    /// collections, collections of such values, and structs made only of such fields.
+    /// through each other), the world and its modules (engine services that hold components, not a scene's assets:
+    /// walking the physics world's tables from the first collider that names it took 2-3 ms of one slice), types
+    /// of libraries that know nothing of the engine, the system's types other than collections, collections of
+    /// such values, and structs made only of such fields.
     /// </summary>
     static bool CanReach(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(Type).IsAssignableFrom(t)
             || typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform)
-            || t == typeof(World)) return false;
+            || t == typeof(World) || typeof(EngineModule).IsAssignableFrom(t)) return false;
         if (t == typeof(object) || t.IsGenericParameter) return true;
         if (t.IsArray) return CanReach(t.GetElementType()!);
         if (!MayHoldAssets(t.Assembly)) return false;
@@ -335,7 +337,7 @@ public sealed partial class SceneManager
 
     static void ScanValue(object? v, HashSet<object> live, HashSet<object> visited, int depth)
     {
-        if (v == null || v is string || v is EngineObject || v is Transform || v is World || v is Delegate || v is Type) return;
+        if (v == null || v is string || v is EngineObject || v is Transform || v is World || v is EngineModule || v is Delegate || v is Type) return;
         var t = v.GetType();
         if (t.IsPrimitive || t.IsEnum) return;
         if (t.IsValueType && !CanReach(t)) return;
