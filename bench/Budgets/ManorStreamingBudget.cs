@@ -76,7 +76,7 @@ public static class ManorStreamingBudget
             var sw = new Stopwatch();
             bool measure = w > 0;
             int frameNo = 0, busySince = -1;
-            bool woke = false;
+            bool woke = true; // the story was loaded just before the walk: its first frame is a woken scene's
             var wall = Stopwatch.StartNew();
             var pace = Stopwatch.StartNew();
             double busyWall = 0;
