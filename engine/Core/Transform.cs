@@ -289,6 +289,10 @@ public sealed class Transform
     /// a change queues it once in the world's <see cref="World.MovedTrackedTransforms"/>.</summary>
     internal int moveTrackers;
     internal bool moveQueued;
+    /// <summary>Colliders and bodies on this transform; while above zero a change queues it once in the world's
+    /// <see cref="World.PhysicsMovedTransforms"/>, so physics looks only at what moved.</summary>
+    internal int physicsTrackers;
+    internal bool physicsQueued;
 
     /// <summary>
     /// Set when a change bumped this transform's version, dirtied its world pose and queued it for its trackers,
@@ -311,6 +315,11 @@ public sealed class Transform
             moveQueued = true;
             GameObject.World.MovedTrackedTransforms.Add(this);
         }
+        if (physicsTrackers > 0 && !physicsQueued)
+        {
+            physicsQueued = true;
+            GameObject.World.PhysicsMovedTransforms.Add(this);
+        }
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -332,6 +341,38 @@ public sealed class Transform
     internal void RemoveMoveTracker()
     {
         if (moveTrackers > 0) moveTrackers--;
+    }
+
+    internal void AddPhysicsTracker()
+    {
+        physicsTrackers++;
+        Observe();
+    }
+
+    internal void RemovePhysicsTracker()
+    {
+        if (physicsTrackers > 0) physicsTrackers--;
+    }
+
+    /// <summary>Physics has taken this transform off its queue; its next change queues it again.</summary>
+    internal void TakeFromPhysicsQueue()
+    {
+        physicsQueued = false;
+        Observe();
+    }
+
+    /// <summary>
+    /// Physics writes back a body's pose. Everyone else hears of the change as usual (children, other trackers),
+    /// but the transform is not queued for physics itself, which knows the pose it wrote. Returns the version
+    /// after the write; reading it also leaves nothing unobserved that physics has not queued.
+    /// </summary>
+    internal int SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        bool wasQueued = physicsQueued;
+        physicsQueued = true;
+        SetPositionAndRotation(position, rotation);
+        physicsQueued = wasQueued;
+        return Version;
     }
 
     /// <summary>The tracker has taken this transform off the moved queue; its next change queues it again.</summary>

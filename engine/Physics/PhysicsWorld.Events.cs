@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.MovedForTriggers) return true;
         var rb = c.attached;
-        return rb != null && rb.movedThisStep;
+        return rb != null && rb.MovedThisStep;
     }
 
     static bool Mobile(Collider c) => c.attached != null || c is CharacterController;
@@ -144,10 +144,13 @@ public sealed partial class PhysicsWorld
         passStamp++;
         moving.Clear();
         for (int i = 0; i < movedColliders.Count; i++) AddMoving(movedColliders[i]);
-        for (int i = 0; i < bodies.Count; i++)
+        var moved = movedBodies;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var rb = bodies[i];
-            if (!rb.movedThisStep) continue;
+            if (i + 2 * Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + 2 * Prefetch.Ahead], 3);
+            if (i + Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + Prefetch.Ahead].colliders);
+            var rb = moved[i];
+            if (!rb.MovedThisStep || rb.body == null) continue;
             var cols = rb.colliders;
             for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
         }
@@ -175,6 +178,12 @@ public sealed partial class PhysicsWorld
         movers.Clear();
         for (int i = 0; i < moving.Count; i++)
         {
+            if (i + Prefetch.Ahead < moving.Count)
+            {
+                var ahead = moving[i + Prefetch.Ahead];
+                Prefetch.Object(ahead.shape, 3);
+                Prefetch.Object(ahead.GameObject);
+            }
             var c = moving[i];
             var shape = c.shape;
             if (shape == null) continue;
@@ -280,6 +289,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].MovedForTriggers = false;
         movedColliders.Clear();
     }
+
 
     void AddMoving(Collider c)
     {
@@ -537,6 +547,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < exitKeys.Count; i++) DeliverTrigger(exitKeys[i], 2);
         for (int i = 0; i < stayKeys.Count; i++)
         {
+            if (i + 2 * Prefetch.Ahead < stayKeys.Count)
+            {
+                long far = stayKeys[i + 2 * Prefetch.Ahead];
+                Prefetch.Object(byId[(int)(far >> 32)]);
+                Prefetch.Object(byId[(int)(uint)far]);
+            }
+            if (i + Prefetch.Ahead < stayKeys.Count)
+            {
+                long near = stayKeys[i + Prefetch.Ahead];
+                Prefetch.Object(byId[(int)(near >> 32)]?.GameObject);
+                Prefetch.Object(byId[(int)(uint)near]?.GameObject);
+            }
             long key = stayKeys[i];
             DeliverTrigger(key, prevTriggerPairs.Contains(key) ? 1 : 0);
         }
