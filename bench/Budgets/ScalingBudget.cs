@@ -79,12 +79,21 @@ public static class ScalingBudget
         else if (what is "physics" or "trigger")
         {
             var room = PhysicsStepBench.Room.Build(tiles);
+            for (int i = 0; i < 30; i++) room.StepOnce();
+            var step = new List<double>(); var solver = new List<double>(); var trigger = new List<double>();
             start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
+                long tb = room.Physics.TriggerTicks, sb = room.Physics.SolverTicks;
+                long fs = Stopwatch.GetTimestamp();
                 if (what == "physics") room.StepOnce();
                 else room.Physics.RepeatTriggerPass();
+                step.Add(Stopwatch.GetElapsedTime(fs).TotalMicroseconds);
+                solver.Add((room.Physics.SolverTicks - sb) * 1e6 / Stopwatch.Frequency);
+                trigger.Add((room.Physics.TriggerTicks - tb) * 1e6 / Stopwatch.Frequency);
             }
+            var engine = step.Select((s, i) => s - solver[i]).ToList();
+            Console.WriteLine($"medians: step {BudgetRun.Median(step):0} us, solver {BudgetRun.Median(solver):0} us, engine share {BudgetRun.Median(engine):0} us, trigger pass {BudgetRun.Median(trigger):0} us");
             room.World.Dispose();
         }
         else

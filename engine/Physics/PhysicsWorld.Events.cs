@@ -31,6 +31,10 @@ public sealed partial class PhysicsWorld
     // the pass walks these and the bodies, not every collider in the world.
     internal readonly List<Collider> movedColliders = new();
     readonly List<Collider> moving = new();
+    // the write-back of this step already started `moving` with the awake bodies' colliders
+    bool movingFromStep;
+    // how many of `moving` have their entry in `movers` already
+    int moversMadeFor;
     readonly List<Mover> movers = new();
     readonly List<Candidate> candidates = new();
     readonly List<TriggerPairTest> pairTests = new();
@@ -141,8 +145,22 @@ public sealed partial class PhysicsWorld
         curTriggerPairs.Clear();
 
         // this pass's movers: the colliders flagged since the last pass and those of bodies the step moved
-        passStamp++;
-        moving.Clear();
+        if (!movingFromStep)
+        {
+            // no write-back listed the awake bodies' colliders (a repeated pass, or a step that failed): every
+            // body that moved, listed or not
+            passStamp++;
+            moving.Clear();
+            movers.Clear();
+            moversMadeFor = 0;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                if (!bodies[i].MovedThisStep) continue;
+                var cols = bodies[i].colliders;
+                for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
+            }
+        }
+        movingFromStep = false;
         for (int i = 0; i < movedColliders.Count; i++) AddMoving(movedColliders[i]);
         var moved = movedBodies;
         for (int i = 0; i < moved.Count; i++)
@@ -150,7 +168,7 @@ public sealed partial class PhysicsWorld
             if (i + 2 * Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + 2 * Prefetch.Ahead], 3);
             if (i + Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + Prefetch.Ahead].colliders);
             var rb = moved[i];
-            if (!rb.MovedThisStep || rb.body == null) continue;
+            if (!rb.MovedThisStep || rb.body == null) continue; // also cleared since it was listed
             var cols = rb.colliders;
             for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
         }
@@ -175,8 +193,8 @@ public sealed partial class PhysicsWorld
         // The movers as the pair filter needs them, into one array first: a short loop whose loads do not wait
         // on each other, so the cache misses of many movers overlap instead of queuing behind the grid walk and
         // the narrow phase. The pass then works in batches: candidates by box, pairs filtered, narrow phase.
-        movers.Clear();
-        for (int i = 0; i < moving.Count; i++)
+        // (the write-back made those of the awake bodies' colliders already, while it had them at hand)
+        for (int i = moversMadeFor; i < moving.Count; i++)
         {
             if (i + Prefetch.Ahead < moving.Count)
             {
@@ -184,16 +202,9 @@ public sealed partial class PhysicsWorld
                 Prefetch.Object(ahead.shape, 3);
                 Prefetch.Object(ahead.GameObject);
             }
-            var c = moving[i];
-            var shape = c.shape;
-            if (shape == null) continue;
-            if (c.attached is { DetectCollisions: false }) continue;
-            movers.Add(new Mover
-            {
-                Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
-                Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
-            });
+            AddMover(moving[i]);
         }
+        moversMadeFor = 0;
 
         // candidates from the grid, rejected by box from the dense arrays alone
         candidates.Clear();
@@ -291,11 +302,25 @@ public sealed partial class PhysicsWorld
     }
 
 
-    void AddMoving(Collider c)
+    bool AddMoving(Collider c)
     {
-        if (c.passStamp == passStamp) return;
+        if (c.passStamp == passStamp) return false;
         c.passStamp = passStamp;
         moving.Add(c);
+        return true;
+    }
+
+    /// <summary>A mover as the pass's filter needs it, from the collider's state after the step.</summary>
+    void AddMover(Collider c)
+    {
+        var shape = c.shape;
+        if (shape == null) return;
+        if (c.attached is { DetectCollisions: false }) return;
+        movers.Add(new Mover
+        {
+            Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
+            Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
+        });
     }
 
     /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as

@@ -376,6 +376,12 @@ public sealed partial class PhysicsWorld : EngineModule
         // The bodies' poses first, in a loop of reads only (so the loads of many bodies overlap), then the
         // transforms written in body order as before: writing a transform never changes a body's pose.
         awakePoses.Clear();
+        // The trigger pass's movers start here: the awake bodies' colliders are at hand in the write-back below
+        // (the pass adds the other moved colliders and bodies to them).
+        passStamp++;
+        moving.Clear();
+        movers.Clear();
+        movingFromStep = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             if (i + 2 * Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + 2 * Prefetch.Ahead], 3);
@@ -405,9 +411,10 @@ public sealed partial class PhysicsWorld : EngineModule
                 var ahead = poses[i + Prefetch.Ahead].Body;
                 Prefetch.Object(ahead.Transform, 3);
                 Prefetch.Object(ahead.colliders);
+                Prefetch.Object(ahead.GameObject);
             }
             var rb = poses[i].Body;
-            rb.MovedThisStep = true;
+            rb.MarkMovedByStep();
             Quaternion rot = poses[i].Rotation;
             Vector3 origin = poses[i].Position - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
@@ -419,9 +426,13 @@ public sealed partial class PhysicsWorld : EngineModule
             for (int k = 0; k < cols.Count && k < 32; k++)
                 if (cols[k].syncedVersion == cols[k].Transform.Version) inStepMask |= 1u << k;
             rb.syncedVersion = t.SetPoseFromPhysics(origin, rot);
-            for (int k = 0; k < cols.Count && k < 32; k++)
-                if ((inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                if (k < 32 && (inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
+                if (AddMoving(cols[k])) AddMover(cols[k]);
+            }
         }
+        moversMadeFor = moving.Count;
     }
 
     // ------------------------------------------------------------ sync

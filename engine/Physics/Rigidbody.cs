@@ -65,6 +65,9 @@ public sealed class Rigidbody : Component
     }
     bool moved;
     internal bool inMovedList;
+
+    /// <summary>The step moved this awake body; the write-back lists its colliders for the trigger pass itself.</summary>
+    internal void MarkMovedByStep() => moved = true;
     internal Vector3 pendingDv, pendingDw;          // velocity changes waiting for the next step
     internal Vector3 pendingForce, pendingTorque;   // forces waiting for the next step (times dt at apply)
     internal Vector3 preStepVelocity, preStepAngular;
