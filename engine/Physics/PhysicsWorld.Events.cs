@@ -437,16 +437,13 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, NormalOnA, RelVelA, ImpulseOnA;
     }
 
-    sealed class PendingOrder : IComparer<PendingCollision>
+    // a cached delegate: sorting a span with a comparison allocates nothing (a comparer object would)
+    static readonly Comparison<PendingCollision> PendingOrder = static (x, y) =>
     {
-        public static readonly PendingOrder Instance = new();
-        public int Compare(PendingCollision x, PendingCollision y)
-        {
-            int c = x.Key.CompareTo(y.Key);
-            if (c != 0) return c;
-            return x.Enter.CompareTo(y.Enter); // an end before a new begin of the same pair
-        }
-    }
+        int c = x.Key.CompareTo(y.Key);
+        if (c != 0) return c;
+        return x.Enter.CompareTo(y.Enter); // an end before a new begin of the same pair
+    };
 
     void CollectContacts()
     {
@@ -554,7 +551,7 @@ public sealed partial class PhysicsWorld
         collisionPoolUsed = 0;
         // collisions first
         var span = CollectionsMarshal.AsSpan(collisionEvents);
-        if (span.Length > 1) collisionEvents.Sort(PendingOrder.Instance);
+        if (span.Length > 1) span.Sort(PendingOrder);
         for (int i = 0; i < collisionEvents.Count; i++)
         {
             var e = collisionEvents[i];

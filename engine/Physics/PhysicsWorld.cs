@@ -480,14 +480,14 @@ public sealed partial class PhysicsWorld : EngineModule
         // Bodies first, then colliders, each in the order they joined the world, as a full pass over them did.
         // Syncing one body or collider changes nothing another one's test reads.
         syncStamp++;
-        if (bodySyncs.Count > 1) bodySyncs.Sort(BodyOrder.Instance);
+        if (bodySyncs.Count > 1) CollectionsMarshal.AsSpan(bodySyncs).Sort(BodyOrder);
         for (int i = 0; i < bodySyncs.Count; i++)
         {
             var rb = bodySyncs[i];
             if (rb.body != null && rb.physics == this) SyncBody(rb, teleportKinematic);
         }
         bodySyncs.Clear();
-        if (colliderSyncs.Count > 1) colliderSyncs.Sort(ColliderOrder.Instance);
+        if (colliderSyncs.Count > 1) CollectionsMarshal.AsSpan(colliderSyncs).Sort(ColliderOrder);
         for (int i = 0; i < colliderSyncs.Count; i++)
         {
             var c = colliderSyncs[i];
@@ -526,17 +526,9 @@ public sealed partial class PhysicsWorld : EngineModule
         massRebuilds.Add(rb);
     }
 
-    sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.id.CompareTo(y!.id);
-    }
-
-    sealed class BodyOrder : IComparer<Rigidbody>
-    {
-        public static readonly BodyOrder Instance = new();
-        public int Compare(Rigidbody? x, Rigidbody? y) => x!.bodyOrder.CompareTo(y!.bodyOrder);
-    }
+    // cached delegates: sorting a span with a comparison allocates nothing
+    static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.id.CompareTo(y.id);
+    static readonly Comparison<Rigidbody> BodyOrder = static (x, y) => x.bodyOrder.CompareTo(y.bodyOrder);
 
     void SyncBody(Rigidbody rb, bool teleportKinematic)
     {
