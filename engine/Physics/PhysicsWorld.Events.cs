@@ -424,7 +424,11 @@ public sealed partial class PhysicsWorld
     // solver has already taken the approach speed away. A collider that leaves the world mid-contact makes up
     // the end of its collisions.
 
-    HashSet<long> prevContacts = new(PairKeyComparer.Instance), curContacts = new(PairKeyComparer.Instance);
+    // Every collider pair in contact at the last step, with the number of the step that last saw it: one lookup
+    // a contact tells a new pair from one that stays, and the pairs that ended are looked for only when fewer of
+    // the last step's pairs came back than there were.
+    readonly PackedLongMap contactSeen = new(mixKeys: true);
+    int contactStep, contactCount;
     readonly List<PendingCollision> collisionEvents = new();
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
@@ -447,8 +451,8 @@ public sealed partial class PhysicsWorld
 
     void CollectContacts()
     {
-        (prevContacts, curContacts) = (curContacts, prevContacts);
-        curContacts.Clear();
+        contactStep++;
+        int kept = 0, count = 0;
         var contacts = J.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -458,8 +462,12 @@ public sealed partial class PhysicsWorld
             if (!colliderByShapeId.TryGetValue((long)cd.Key.Key1, out int id1) || !colliderByShapeId.TryGetValue((long)cd.Key.Key2, out int id2)) continue;
             if (byId[id1] == null || byId[id2] == null) continue; // only colliders in the world are in byId
             long key = PairKey(id1, id2);
-            if (!curContacts.Add(key)) continue;
-            if (prevContacts.Contains(key)) continue;
+            ref int seen = ref contactSeen.GetOrAdd(key, out bool existed);
+            if (existed && seen == contactStep) continue; // the pair again, through other shapes
+            bool stays = existed && seen == contactStep - 1;
+            seen = contactStep;
+            count++;
+            if (stays) { kept++; continue; }
             // a new contact: describe it from the first shape's side
             var c1 = byId[id1]!;
             var c2 = byId[id2]!;
@@ -467,14 +475,23 @@ public sealed partial class PhysicsWorld
             DescribeContact(ref cd, c1.shape!, c2.shape!, ref e);
             collisionEvents.Add(e);
         }
-        foreach (var key in prevContacts)
+        if (kept != contactCount)
         {
-            if (curContacts.Contains(key)) continue;
-            var a = byId[(int)(key >> 32)];
-            var b = byId[(int)(uint)key];
-            if (a == null || b == null) continue;
-            collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
+            // some of the last step's pairs did not come back: they ended
+            tempKeys.Clear();
+            for (int slot = 0; slot < contactSeen.Capacity; slot++)
+                if (contactSeen.At(slot, out long key, out int seen) && seen != contactStep) tempKeys.Add(key);
+            foreach (var key in tempKeys)
+            {
+                contactSeen.Remove(key);
+                var a = byId[(int)(key >> 32)];
+                var b = byId[(int)(uint)key];
+                if (a == null || b == null) continue;
+                collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
+            }
+            tempKeys.Clear();
         }
+        contactCount = count;
     }
 
     void DescribeContact(ref ContactData cd, ColliderShape s1, ColliderShape s2, ref PendingCollision e)
@@ -531,11 +548,13 @@ public sealed partial class PhysicsWorld
     void ForgetContacts(Collider c)
     {
         tempKeys.Clear();
-        foreach (var key in curContacts)
-            if ((int)(key >> 32) == c.id || (int)(uint)key == c.id) tempKeys.Add(key);
+        for (int slot = 0; slot < contactSeen.Capacity; slot++)
+            if (contactSeen.At(slot, out long key, out int seen) && seen == contactStep && ((int)(key >> 32) == c.id || (int)(uint)key == c.id))
+                tempKeys.Add(key);
         foreach (var key in tempKeys)
         {
-            curContacts.Remove(key);
+            contactSeen.Remove(key);
+            contactCount--;
             var a = byId[(int)(key >> 32)];
             var b = byId[(int)(uint)key];
             if (a == null || b == null) continue;
