@@ -21,6 +21,8 @@ public static class ScalingBudget
         int rounds = BudgetRun.IntOption(args, "--rounds", 3);
         int frames = BudgetRun.IntOption(args, "--frames", 200);
         bool verbose = args.Contains("--verbose");
+        int pi = Array.IndexOf(args, "--profile");
+        if (pi >= 0 && pi + 1 < args.Length) return Profile(args[pi + 1], BudgetRun.IntOption(args, "--tiles", 16), BudgetRun.IntOption(args, "--frames", 2000));
         var core = new List<double>[TileCounts.Length];
         var step = new List<double>[TileCounts.Length];
         var solver = new List<double>[TileCounts.Length];
@@ -56,6 +58,51 @@ public static class ScalingBudget
         bool ok = cr <= Limit && er <= Limit && tr16 <= Limit;
         Console.WriteLine($"16x the work: core frame {cr:0.0}x, engine share of the step {er:0.0}x, trigger pass {tr16:0.0}x (budget {Limit:0}x): {BudgetRun.Verdict(ok)}");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Steps one world of the given kind and size for a number of frames and nothing else, for a sampling profiler
+    /// (<c>--profile core|physics|trigger --tiles 16 --frames 2000</c>).
+    /// </summary>
+    static int Profile(string what, int tiles, int frames)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (what == "core")
+        {
+            var world = new World(seed: 1);
+            for (int t = 0; t < tiles; t++) CoreFrameBench.BuildTile(world, t);
+            for (int i = 0; i < 300; i++) world.Step();
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) world.Step();
+            world.Dispose();
+        }
+        else if (what is "physics" or "trigger")
+        {
+            var room = PhysicsStepBench.Room.Build(tiles);
+            for (int i = 0; i < 30; i++) room.StepOnce();
+            var step = new List<double>(); var solver = new List<double>(); var trigger = new List<double>();
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++)
+            {
+                long tb = room.Physics.TriggerTicks, sb = room.Physics.SolverTicks;
+                long fs = Stopwatch.GetTimestamp();
+                if (what == "physics") room.StepOnce();
+                else room.Physics.RepeatTriggerPass();
+                step.Add(Stopwatch.GetElapsedTime(fs).TotalMicroseconds);
+                solver.Add((room.Physics.SolverTicks - sb) * 1e6 / Stopwatch.Frequency);
+                trigger.Add((room.Physics.TriggerTicks - tb) * 1e6 / Stopwatch.Frequency);
+            }
+            var engine = step.Select((s, i) => s - solver[i]).ToList();
+            Console.WriteLine($"medians: step {BudgetRun.Median(step):0} us, solver {BudgetRun.Median(solver):0} us, engine share {BudgetRun.Median(engine):0} us, trigger pass {BudgetRun.Median(trigger):0} us");
+            room.World.Dispose();
+        }
+        else
+        {
+            Console.Error.WriteLine($"--profile: unknown world '{what}' (core, physics or trigger)");
+            return 2;
+        }
+        Console.WriteLine($"profile {what}, {tiles} tiles: {frames} frames, {Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames:0.000} ms a frame");
+        return 0;
     }
 
     static string Us(double us) => us >= 1000 ? (us / 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms"

@@ -27,7 +27,15 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     /// <summary>Grows with every change of this transform or of an ancestor.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (unobserved) Observe();
+            return version;
+        }
+    }
+    int version;
 
     public Transform? Parent
     {
@@ -78,7 +86,8 @@ public sealed class Transform
         get { UpdateWorld(); return localToWorld.Translation; }
         set
         {
-            value = Sanitize(value, Position);
+            // the world position is only worked out when it is needed as the fallback for a bad value
+            if (!IsFinite(value)) value = Position;
             localPosition = parent == null ? value : parent.InverseTransformPoint(value);
             MarkDirty();
         }
@@ -280,24 +289,103 @@ public sealed class Transform
     /// a change queues it once in the world's <see cref="World.MovedTrackedTransforms"/>.</summary>
     internal int moveTrackers;
     internal bool moveQueued;
+    /// <summary>Colliders and bodies on this transform; while above zero a change queues it once in the world's
+    /// <see cref="World.PhysicsMovedTransforms"/>, so physics looks only at what moved.</summary>
+    internal int physicsTrackers;
+    internal bool physicsQueued;
+
+    /// <summary>
+    /// Set when a change bumped this transform's version, dirtied its world pose and queued it for its trackers,
+    /// and nobody has read its version or world pose since. The flag always covers whole subtrees (a flagged
+    /// transform's descendants are flagged too), so a further change above a flagged transform has nothing to do
+    /// below it: every reader will already see a new version and recompute the pose. This keeps a moving parent
+    /// whose children nobody looks at, or a chain of bones set one after another, from walking the same subtree
+    /// again and again.
+    /// </summary>
+    bool unobserved;
 
     void MarkDirty()
     {
-        // Children inherit the dirty flag; already-dirty subtrees were marked before and stay dirty.
-        Version++;
+        if (unobserved) return;
+        unobserved = true;
+        worldDirty = true;
+        version++;
         if (moveTrackers > 0 && !moveQueued)
         {
             moveQueued = true;
             GameObject.World.MovedTrackedTransforms.Add(this);
         }
-        if (worldDirty && children.Count == 0) return;
-        worldDirty = true;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        if (physicsTrackers > 0 && !physicsQueued)
+        {
+            physicsQueued = true;
+            GameObject.World.PhysicsMovedTransforms.Add(this);
+        }
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
+    /// <summary>Someone reads this transform: it and its flagged ancestors leave the unobserved state, so the next
+    /// change above or on it is counted again. Flagged ancestors form an unbroken run up from here.</summary>
+    void Observe()
+    {
+        for (var t = this; t != null && t.unobserved; t = t.parent) t.unobserved = false;
+    }
+
+    /// <summary>A system starts hearing of this transform's moves (see <see cref="moveTrackers"/>).</summary>
+    internal void AddMoveTracker()
+    {
+        moveTrackers++;
+        Observe();
+    }
+
+    internal void RemoveMoveTracker()
+    {
+        if (moveTrackers > 0) moveTrackers--;
+    }
+
+    internal void AddPhysicsTracker()
+    {
+        physicsTrackers++;
+        Observe();
+    }
+
+    internal void RemovePhysicsTracker()
+    {
+        if (physicsTrackers > 0) physicsTrackers--;
+    }
+
+    /// <summary>Physics has taken this transform off its queue; its next change queues it again.</summary>
+    internal void TakeFromPhysicsQueue()
+    {
+        physicsQueued = false;
+        Observe();
+    }
+
+    /// <summary>
+    /// Physics writes back a body's pose. Everyone else hears of the change as usual (children, other trackers),
+    /// but the transform is not queued for physics itself, which knows the pose it wrote. Returns the version
+    /// after the write; reading it also leaves nothing unobserved that physics has not queued.
+    /// </summary>
+    internal int SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        bool wasQueued = physicsQueued;
+        physicsQueued = true;
+        SetPositionAndRotation(position, rotation);
+        physicsQueued = wasQueued;
+        return Version;
+    }
+
+    /// <summary>The tracker has taken this transform off the moved queue; its next change queues it again.</summary>
+    internal void TakeFromMoveQueue()
+    {
+        moveQueued = false;
+        Observe();
     }
 
     void UpdateWorld()
     {
         if (!worldDirty) return;
+        if (unobserved) Observe();
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
@@ -314,8 +402,8 @@ public sealed class Transform
         worldDirty = false;
     }
 
-    static Vector3 Sanitize(Vector3 v, Vector3 fallback) =>
-        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : fallback;
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static Vector3 Sanitize(Vector3 v, Vector3 fallback) => IsFinite(v) ? v : fallback;
 
     static Quaternion SanitizeRotation(Quaternion q)
     {

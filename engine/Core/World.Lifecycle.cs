@@ -56,6 +56,8 @@ public sealed partial class World
 
     /// <summary>Transforms with move trackers that changed since the render system last looked (each once).</summary>
     internal readonly List<Transform> MovedTrackedTransforms = new();
+    /// <summary>Transforms of colliders and bodies changed since physics last looked (see <see cref="Transform.physicsTrackers"/>).</summary>
+    internal readonly List<Transform> PhysicsMovedTransforms = new();
 
     internal void OnObjectCreated(GameObject go)
     {

@@ -14,8 +14,9 @@ namespace Manor.Engine.Physics;
 public sealed class CharacterController : Collider
 {
     /// <summary>Total height, caps included (local y, scaled by the object's y scale).</summary>
-    public float Height = 2f;
-    public float Radius = 0.5f;
+    public float Height { get => height; set { height = value; GeometrySet(); } }
+    public float Radius { get => radius; set { radius = value; GeometrySet(); } }
+    float height = 2f, radius = 0.5f;
     /// <summary>Highest step climbed without jumping, metres.</summary>
     public float StepOffset = 0.3f;
     /// <summary>Steepest walkable slope, degrees.</summary>

@@ -13,13 +13,25 @@ namespace Manor.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+    Vector3 center;
+    PhysicsMaterial? material;
+
     /// <summary>A trigger reports overlaps (enter, stay, leave) and never collides.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; GeometrySet(); } }
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get => center; set { center = value; GeometrySet(); } }
     /// <summary>Friction and bounciness; null uses the default material. A body with several colliders takes
     /// the material of its first solid one.</summary>
-    public PhysicsMaterial? Material;
+    public PhysicsMaterial? Material { get => material; set { material = value; GeometrySet(); } }
+
+    /// <summary>A size, centre, flag or material was set: the physics world looks at this collider again at its
+    /// next sync (it compares with what it built, so setting the same value costs nothing more).</summary>
+    protected void GeometrySet()
+    {
+        if (registered) physics?.QueueColliderSync(this);
+    }
+    internal int syncStamp;
 
     // ---- state owned by the physics world ----
     internal int id;
@@ -87,7 +99,8 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; GeometrySet(); } }
 
     internal override void Geometry(out Vector4 a, out Vector4 b)
     {
@@ -107,7 +120,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; GeometrySet(); } }
 
     internal override void Geometry(out Vector4 a, out Vector4 b)
     {
@@ -132,9 +146,11 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public int Direction = 1;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    public float Radius { get => radius; set { radius = value; GeometrySet(); } }
+    public float Height { get => height; set { height = value; GeometrySet(); } }
+    public int Direction { get => direction; set { direction = value; GeometrySet(); } }
 
     internal override void Geometry(out Vector4 a, out Vector4 b)
     {

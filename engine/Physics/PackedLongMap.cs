@@ -6,9 +6,10 @@ namespace Manor.Engine.Physics;
 /// bucket array, its entry array and whatever object the value is: the per-step passes look up thousands of
 /// keys into data the solver has pushed out of the cache, and each of those loads is a wait. The keys are
 /// the solver's shape ids, handed out in sequence: a key's home slot is its low bits, so shapes made together sit
-/// together in the array, as they do in the solver's own data.
+/// together in the array, as they do in the solver's own data. Keys packed from two ids (collider pairs) are
+/// mixed first instead (<c>mixKeys</c>): their halves folded together would pile up in a few slots.
 /// </summary>
-internal sealed class PackedLongMap
+internal sealed class PackedLongMap(bool mixKeys = false)
 {
     struct Entry
     {
@@ -22,7 +23,36 @@ internal sealed class PackedLongMap
 
     public int Count { get; private set; }
 
-    int Home(long key) => (int)(key ^ (key >> 32)) & mask;
+    int Home(long key) => (mixKeys ? PairKeyComparer.Mix(key) : (int)(key ^ (key >> 32))) & mask;
+
+    /// <summary>The slots of the array, for walking every entry (<see cref="At"/>).</summary>
+    public int Capacity => entries.Length;
+
+    public bool At(int slot, out long key, out int value)
+    {
+        ref var e = ref entries[slot];
+        key = e.Key;
+        value = e.Value;
+        return e.Used;
+    }
+
+    /// <summary>The value of a key, added as 0 when missing; the reference holds until the map next changes.</summary>
+    public ref int GetOrAdd(long key, out bool existed)
+    {
+        if ((Count + 1) * 2 > entries.Length) Grow();
+        for (int i = Home(key); ; i = (i + 1) & mask)
+        {
+            ref var slot = ref entries[i];
+            if (!slot.Used)
+            {
+                slot = new Entry { Key = key, Value = 0, Used = true };
+                Count++;
+                existed = false;
+                return ref slot.Value;
+            }
+            if (slot.Key == key) { existed = true; return ref slot.Value; }
+        }
+    }
 
     public bool TryGetValue(long key, out int value)
     {

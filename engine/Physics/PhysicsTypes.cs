@@ -53,9 +53,15 @@ public enum RigidbodyConstraints
 /// <summary>Surface properties of a collider: friction (0 slides freely) and bounciness (0 to 1).</summary>
 public sealed class PhysicsMaterial
 {
+    float friction = 0.6f, bounciness;
+
+    /// <summary>Grows whenever any material's friction or bounciness is set: physics then looks again at the
+    /// colliders that have a material.</summary>
+    internal static int Changes;
+
     public string Name = "Default";
-    public float Friction = 0.6f;
-    public float Bounciness;
+    public float Friction { get => friction; set { friction = value; Interlocked.Increment(ref Changes); } }
+    public float Bounciness { get => bounciness; set { bounciness = value; Interlocked.Increment(ref Changes); } }
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness) { Friction = friction; Bounciness = bounciness; }

@@ -31,6 +31,10 @@ public sealed partial class PhysicsWorld
     // the pass walks these and the bodies, not every collider in the world.
     internal readonly List<Collider> movedColliders = new();
     readonly List<Collider> moving = new();
+    // the write-back of this step already started `moving` with the awake bodies' colliders
+    bool movingFromStep;
+    // how many of `moving` have their entry in `movers` already
+    int moversMadeFor;
     readonly List<Mover> movers = new();
     readonly List<Candidate> candidates = new();
     readonly List<TriggerPairTest> pairTests = new();
@@ -130,7 +134,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.MovedForTriggers) return true;
         var rb = c.attached;
-        return rb != null && rb.movedThisStep;
+        return rb != null && rb.MovedThisStep;
     }
 
     static bool Mobile(Collider c) => c.attached != null || c is CharacterController;
@@ -141,13 +145,30 @@ public sealed partial class PhysicsWorld
         curTriggerPairs.Clear();
 
         // this pass's movers: the colliders flagged since the last pass and those of bodies the step moved
-        passStamp++;
-        moving.Clear();
-        for (int i = 0; i < movedColliders.Count; i++) AddMoving(movedColliders[i]);
-        for (int i = 0; i < bodies.Count; i++)
+        if (!movingFromStep)
         {
-            var rb = bodies[i];
-            if (!rb.movedThisStep) continue;
+            // no write-back listed the awake bodies' colliders (a repeated pass, or a step that failed): every
+            // body that moved, listed or not
+            passStamp++;
+            moving.Clear();
+            movers.Clear();
+            moversMadeFor = 0;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                if (!bodies[i].MovedThisStep) continue;
+                var cols = bodies[i].colliders;
+                for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
+            }
+        }
+        movingFromStep = false;
+        for (int i = 0; i < movedColliders.Count; i++) AddMoving(movedColliders[i]);
+        var moved = movedBodies;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            if (i + 2 * Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + 2 * Prefetch.Ahead], 3);
+            if (i + Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + Prefetch.Ahead].colliders);
+            var rb = moved[i];
+            if (!rb.MovedThisStep || rb.body == null) continue; // also cleared since it was listed
             var cols = rb.colliders;
             for (int k = 0; k < cols.Count; k++) AddMoving(cols[k]);
         }
@@ -172,19 +193,18 @@ public sealed partial class PhysicsWorld
         // The movers as the pair filter needs them, into one array first: a short loop whose loads do not wait
         // on each other, so the cache misses of many movers overlap instead of queuing behind the grid walk and
         // the narrow phase. The pass then works in batches: candidates by box, pairs filtered, narrow phase.
-        movers.Clear();
-        for (int i = 0; i < moving.Count; i++)
+        // (the write-back made those of the awake bodies' colliders already, while it had them at hand)
+        for (int i = moversMadeFor; i < moving.Count; i++)
         {
-            var c = moving[i];
-            var shape = c.shape;
-            if (shape == null) continue;
-            if (c.attached is { DetectCollisions: false }) continue;
-            movers.Add(new Mover
+            if (i + Prefetch.Ahead < moving.Count)
             {
-                Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
-                Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
-            });
+                var ahead = moving[i + Prefetch.Ahead];
+                Prefetch.Object(ahead.shape, 3);
+                Prefetch.Object(ahead.GameObject);
+            }
+            AddMover(moving[i]);
         }
+        moversMadeFor = 0;
 
         // candidates from the grid, rejected by box from the dense arrays alone
         candidates.Clear();
@@ -281,11 +301,26 @@ public sealed partial class PhysicsWorld
         movedColliders.Clear();
     }
 
-    void AddMoving(Collider c)
+
+    bool AddMoving(Collider c)
     {
-        if (c.passStamp == passStamp) return;
+        if (c.passStamp == passStamp) return false;
         c.passStamp = passStamp;
         moving.Add(c);
+        return true;
+    }
+
+    /// <summary>A mover as the pass's filter needs it, from the collider's state after the step.</summary>
+    void AddMover(Collider c)
+    {
+        var shape = c.shape;
+        if (shape == null) return;
+        if (c.attached is { DetectCollisions: false }) return;
+        movers.Add(new Mover
+        {
+            Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
+            Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
+        });
     }
 
     /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as
@@ -389,7 +424,11 @@ public sealed partial class PhysicsWorld
     // solver has already taken the approach speed away. A collider that leaves the world mid-contact makes up
     // the end of its collisions.
 
-    HashSet<long> prevContacts = new(PairKeyComparer.Instance), curContacts = new(PairKeyComparer.Instance);
+    // Every collider pair in contact at the last step, with the number of the step that last saw it: one lookup
+    // a contact tells a new pair from one that stays, and the pairs that ended are looked for only when fewer of
+    // the last step's pairs came back than there were.
+    readonly PackedLongMap contactSeen = new(mixKeys: true);
+    int contactStep, contactCount;
     readonly List<PendingCollision> collisionEvents = new();
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
@@ -402,21 +441,18 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, NormalOnA, RelVelA, ImpulseOnA;
     }
 
-    sealed class PendingOrder : IComparer<PendingCollision>
+    // a cached delegate: sorting a span with a comparison allocates nothing (a comparer object would)
+    static readonly Comparison<PendingCollision> PendingOrder = static (x, y) =>
     {
-        public static readonly PendingOrder Instance = new();
-        public int Compare(PendingCollision x, PendingCollision y)
-        {
-            int c = x.Key.CompareTo(y.Key);
-            if (c != 0) return c;
-            return x.Enter.CompareTo(y.Enter); // an end before a new begin of the same pair
-        }
-    }
+        int c = x.Key.CompareTo(y.Key);
+        if (c != 0) return c;
+        return x.Enter.CompareTo(y.Enter); // an end before a new begin of the same pair
+    };
 
     void CollectContacts()
     {
-        (prevContacts, curContacts) = (curContacts, prevContacts);
-        curContacts.Clear();
+        contactStep++;
+        int kept = 0, count = 0;
         var contacts = J.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -426,8 +462,12 @@ public sealed partial class PhysicsWorld
             if (!colliderByShapeId.TryGetValue((long)cd.Key.Key1, out int id1) || !colliderByShapeId.TryGetValue((long)cd.Key.Key2, out int id2)) continue;
             if (byId[id1] == null || byId[id2] == null) continue; // only colliders in the world are in byId
             long key = PairKey(id1, id2);
-            if (!curContacts.Add(key)) continue;
-            if (prevContacts.Contains(key)) continue;
+            ref int seen = ref contactSeen.GetOrAdd(key, out bool existed);
+            if (existed && seen == contactStep) continue; // the pair again, through other shapes
+            bool stays = existed && seen == contactStep - 1;
+            seen = contactStep;
+            count++;
+            if (stays) { kept++; continue; }
             // a new contact: describe it from the first shape's side
             var c1 = byId[id1]!;
             var c2 = byId[id2]!;
@@ -435,14 +475,23 @@ public sealed partial class PhysicsWorld
             DescribeContact(ref cd, c1.shape!, c2.shape!, ref e);
             collisionEvents.Add(e);
         }
-        foreach (var key in prevContacts)
+        if (kept != contactCount)
         {
-            if (curContacts.Contains(key)) continue;
-            var a = byId[(int)(key >> 32)];
-            var b = byId[(int)(uint)key];
-            if (a == null || b == null) continue;
-            collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
+            // some of the last step's pairs did not come back: they ended
+            tempKeys.Clear();
+            for (int slot = 0; slot < contactSeen.Capacity; slot++)
+                if (contactSeen.At(slot, out long key, out int seen) && seen != contactStep) tempKeys.Add(key);
+            foreach (var key in tempKeys)
+            {
+                contactSeen.Remove(key);
+                var a = byId[(int)(key >> 32)];
+                var b = byId[(int)(uint)key];
+                if (a == null || b == null) continue;
+                collisionEvents.Add(new PendingCollision { Key = key, A = a, B = b, Enter = false, RelVelA = RelativeVelocityNow(a, b, (a.Transform.Position + b.Transform.Position) * 0.5f) });
+            }
+            tempKeys.Clear();
         }
+        contactCount = count;
     }
 
     void DescribeContact(ref ContactData cd, ColliderShape s1, ColliderShape s2, ref PendingCollision e)
@@ -499,11 +548,13 @@ public sealed partial class PhysicsWorld
     void ForgetContacts(Collider c)
     {
         tempKeys.Clear();
-        foreach (var key in curContacts)
-            if ((int)(key >> 32) == c.id || (int)(uint)key == c.id) tempKeys.Add(key);
+        for (int slot = 0; slot < contactSeen.Capacity; slot++)
+            if (contactSeen.At(slot, out long key, out int seen) && seen == contactStep && ((int)(key >> 32) == c.id || (int)(uint)key == c.id))
+                tempKeys.Add(key);
         foreach (var key in tempKeys)
         {
-            curContacts.Remove(key);
+            contactSeen.Remove(key);
+            contactCount--;
             var a = byId[(int)(key >> 32)];
             var b = byId[(int)(uint)key];
             if (a == null || b == null) continue;
@@ -519,7 +570,7 @@ public sealed partial class PhysicsWorld
         collisionPoolUsed = 0;
         // collisions first
         var span = CollectionsMarshal.AsSpan(collisionEvents);
-        if (span.Length > 1) collisionEvents.Sort(PendingOrder.Instance);
+        if (span.Length > 1) span.Sort(PendingOrder);
         for (int i = 0; i < collisionEvents.Count; i++)
         {
             var e = collisionEvents[i];
@@ -537,6 +588,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < exitKeys.Count; i++) DeliverTrigger(exitKeys[i], 2);
         for (int i = 0; i < stayKeys.Count; i++)
         {
+            if (i + 2 * Prefetch.Ahead < stayKeys.Count)
+            {
+                long far = stayKeys[i + 2 * Prefetch.Ahead];
+                Prefetch.Object(byId[(int)(far >> 32)]);
+                Prefetch.Object(byId[(int)(uint)far]);
+            }
+            if (i + Prefetch.Ahead < stayKeys.Count)
+            {
+                long near = stayKeys[i + Prefetch.Ahead];
+                Prefetch.Object(byId[(int)(near >> 32)]?.GameObject);
+                Prefetch.Object(byId[(int)(uint)near]?.GameObject);
+            }
             long key = stayKeys[i];
             DeliverTrigger(key, prevTriggerPairs.Contains(key) ? 1 : 0);
         }

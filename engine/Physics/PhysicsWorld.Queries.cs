@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -109,18 +110,15 @@ public sealed partial class PhysicsWorld
             if (lambda <= 0f || lambda > maxDistance || normal == JVector.Zero) continue;
             hitList.Add(new RaycastHit { Collider = s.Owner, Point = origin + dir * lambda, Normal = normal, Distance = lambda });
         }
-        hitList.Sort(HitOrder.Instance);
+        CollectionsMarshal.AsSpan(hitList).Sort(HitOrder);
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
+    // a cached delegate: sorting a span with a comparison allocates nothing (a comparer object would)
+    static readonly Comparison<RaycastHit> HitOrder = static (x, y) =>
     {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y)
-        {
-            int c = x.Distance.CompareTo(y.Distance);
-            return c != 0 ? c : x.Collider.id.CompareTo(y.Collider.id);
-        }
-    }
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.id.CompareTo(y.Collider.id);
+    };
 
     /// <summary>Sweeps a sphere along a ray and reports the first collider it touches. Colliders the sphere
     /// already overlaps at the start are not reported.</summary>

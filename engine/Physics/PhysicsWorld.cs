@@ -42,8 +42,18 @@ public sealed partial class PhysicsWorld : EngineModule
     // the collider id of every shape in the world, by the solver's shape id (contacts name shapes by it)
     readonly PackedLongMap colliderByShapeId = new();
     int nextColliderId = 1;
+    long nextBodyOrder;
     bool attachmentDirty;
     readonly List<int> syncQueue = new();
+    // bodies whose MovedThisStep was set since the step began (some may have been cleared again since)
+    internal readonly List<Rigidbody> movedBodies = new();
+    // what the next sync looks at: colliders and bodies whose transforms moved, colliders set or (re)attached,
+    // bodies whose mass must be worked out again; each listed once per sync by its stamp
+    readonly List<Collider> colliderSyncs = new();
+    readonly List<Rigidbody> bodySyncs = new();
+    readonly List<Rigidbody> massRebuilds = new();
+    int syncStamp = 1;
+    int seenMaterialChanges = PhysicsMaterial.Changes;
     bool inStep;
     float lastDt = 1f / 72f;
 
@@ -144,6 +154,8 @@ public sealed partial class PhysicsWorld : EngineModule
         c.MovedForTriggers = true;
         c.syncedVersion = -1;
         colliders.Add(c);
+        c.Transform.AddPhysicsTracker();
+        QueueColliderSync(c);
         if (c is CharacterController cc) cc.OnRegistered();
     }
 
@@ -155,6 +167,7 @@ public sealed partial class PhysicsWorld : EngineModule
         ForgetContacts(c);
         Detach(c);
         colliders.Remove(c);
+        c.Transform.RemovePhysicsTracker();
         byId[c.id] = null;
     }
 
@@ -164,11 +177,14 @@ public sealed partial class PhysicsWorld : EngineModule
         rb.physics = this;
         rb.body = J.CreateRigidBody();
         rb.body.Tag = rb;
+        rb.bodyOrder = nextBodyOrder++;
         rb.OnBodyCreated();
         rb.syncedVersion = -1;
-        rb.shapesDirty = true;
+        rb.ShapesDirty = true;
         rb.hasKinTarget = false;
         bodies.Add(rb);
+        rb.Transform.AddPhysicsTracker();
+        QueueBodySync(rb);
         attachmentDirty = true;
         for (int i = 0; i < hinges.Count; i++) hinges[i].needsBuild = true;
     }
@@ -182,12 +198,14 @@ public sealed partial class PhysicsWorld : EngineModule
             ForgetContacts(c);
             Detach(c);
             c.needsAttach = true;
+            QueueColliderSync(c);
         }
         for (int i = 0; i < hinges.Count; i++) hinges[i].OnBodyRemoved(rb);
         var b = rb.body;
         rb.OnBodyRemoved();
         J.Remove(b);
         bodies.Remove(rb);
+        rb.Transform.RemovePhysicsTracker();
         attachmentDirty = true;
     }
 
@@ -219,10 +237,10 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             b.MotionType = MotionType.Dynamic;
             b.AffectedByGravity = rb.UseGravity;
-            rb.shapesDirty = true; // mass properties again
+            rb.ShapesDirty = true; // mass properties again
             b.SetActivationState(true);
         }
-        rb.movedThisStep = true;
+        rb.MovedThisStep = true;
         rb.dampingDt = -1;
     }
 
@@ -263,7 +281,7 @@ public sealed partial class PhysicsWorld : EngineModule
             rb.body.AngularVelocity = JVector.Zero;
         }
         rb.syncedVersion = t.Version;
-        rb.movedThisStep = true;
+        rb.MovedThisStep = true;
     }
 
     // ------------------------------------------------------------ frame
@@ -277,11 +295,16 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             Sync(teleportKinematic: false);
             for (int i = 0; i < hinges.Count; i++) hinges[i].BeforeStep(dt);
+            // every body's moved flag is set afresh below or by the step: the list starts again
+            for (int i = 0; i < movedBodies.Count; i++) movedBodies[i].inMovedList = false;
+            movedBodies.Clear();
             for (int i = 0; i < bodies.Count; i++)
             {
+                if (i + 2 * Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + 2 * Prefetch.Ahead], 3);
+                if (i + Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + Prefetch.Ahead].body);
                 var rb = bodies[i];
                 if (rb.IsKinematic) DriveKinematic(rb, dt);
-                else rb.movedThisStep = false;
+                else rb.MovedThisStep = false;
                 rb.BeforeStep(dt);
             }
             long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -315,7 +338,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             b.Velocity = JVector.Zero;
             b.AngularVelocity = JVector.Zero;
-            rb.movedThisStep = false;
+            rb.MovedThisStep = false;
             return;
         }
         Vector3 cur = b.Position;
@@ -334,7 +357,7 @@ public sealed partial class PhysicsWorld : EngineModule
         bool moving = dp.LengthSquared() > 1e-12f || w.LengthSquared() > 1e-12f;
         b.Velocity = moving ? v : Vector3.Zero;
         b.AngularVelocity = moving ? w : Vector3.Zero;
-        rb.movedThisStep = moving;
+        rb.MovedThisStep = moving;
         if (!moving) rb.hasKinTarget = false;
     }
 
@@ -353,8 +376,16 @@ public sealed partial class PhysicsWorld : EngineModule
         // The bodies' poses first, in a loop of reads only (so the loads of many bodies overlap), then the
         // transforms written in body order as before: writing a transform never changes a body's pose.
         awakePoses.Clear();
+        // The trigger pass's movers start here: the awake bodies' colliders are at hand in the write-back below
+        // (the pass adds the other moved colliders and bodies to them).
+        passStamp++;
+        moving.Clear();
+        movers.Clear();
+        movingFromStep = true;
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (i + 2 * Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + 2 * Prefetch.Ahead], 3);
+            if (i + Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + Prefetch.Ahead].body);
             var rb = bodies[i];
             var b = rb.body!;
             if (rb.IsKinematic)
@@ -375,8 +406,15 @@ public sealed partial class PhysicsWorld : EngineModule
         var poses = CollectionsMarshal.AsSpan(awakePoses);
         for (int i = 0; i < poses.Length; i++)
         {
+            if (i + Prefetch.Ahead < poses.Length)
+            {
+                var ahead = poses[i + Prefetch.Ahead].Body;
+                Prefetch.Object(ahead.Transform, 3);
+                Prefetch.Object(ahead.colliders);
+                Prefetch.Object(ahead.GameObject);
+            }
             var rb = poses[i].Body;
-            rb.movedThisStep = true;
+            rb.MarkMovedByStep();
             Quaternion rot = poses[i].Rotation;
             Vector3 origin = poses[i].Position - Vector3.Transform(rb.com, rot);
             var t = rb.Transform;
@@ -387,11 +425,14 @@ public sealed partial class PhysicsWorld : EngineModule
             uint inStepMask = 0;
             for (int k = 0; k < cols.Count && k < 32; k++)
                 if (cols[k].syncedVersion == cols[k].Transform.Version) inStepMask |= 1u << k;
-            t.SetPositionAndRotation(origin, rot);
-            rb.syncedVersion = t.Version;
-            for (int k = 0; k < cols.Count && k < 32; k++)
-                if ((inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
+            rb.syncedVersion = t.SetPoseFromPhysics(origin, rot);
+            for (int k = 0; k < cols.Count; k++)
+            {
+                if (k < 32 && (inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
+                if (AddMoving(cols[k])) AddMover(cols[k]);
+            }
         }
+        moversMadeFor = moving.Count;
     }
 
     // ------------------------------------------------------------ sync
@@ -401,24 +442,93 @@ public sealed partial class PhysicsWorld : EngineModule
         if (attachmentDirty)
         {
             attachmentDirty = false;
-            for (int i = 0; i < colliders.Count; i++) colliders[i].needsAttach = true;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].needsAttach = true;
+                QueueColliderSync(colliders[i]);
+            }
         }
-        // First find what is out of step, in short loops of reads only (the loads of many objects overlap, where
-        // a loop that also does the work waits on each object in turn), then bring those in step. Syncing one
-        // body or collider changes nothing another one's test reads, so testing all first is the same as before.
-        syncQueue.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        int materialChanges = Volatile.Read(ref PhysicsMaterial.Changes);
+        if (seenMaterialChanges != materialChanges)
         {
-            var rb = bodies[i];
-            if (rb.Transform.Version != rb.syncedVersion || (teleportKinematic && rb.hasKinTarget && rb.IsKinematic)) syncQueue.Add(i);
+            // some material's friction or bounciness was set: every collider with a material compares again
+            seenMaterialChanges = materialChanges;
+            for (int i = 0; i < colliders.Count; i++) if (colliders[i].Material != null) QueueColliderSync(colliders[i]);
         }
-        for (int i = 0; i < syncQueue.Count; i++) SyncBody(bodies[syncQueue[i]], teleportKinematic);
-        syncQueue.Clear();
-        for (int i = 0; i < colliders.Count; i++) if (!InStep(colliders[i])) syncQueue.Add(i);
-        for (int i = 0; i < syncQueue.Count; i++) SyncCollider(colliders[syncQueue[i]]);
-        for (int i = 0; i < bodies.Count; i++) if (bodies[i].shapesDirty) RebuildMass(bodies[i]);
+        // Only what moved or was set since the last sync: transforms changed (queued by the transforms
+        // themselves), colliders set or attached, and, while paused, kinematic bodies with a goal pending.
+        var moved = World.PhysicsMovedTransforms;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            if (i + Prefetch.Ahead < moved.Count) Prefetch.Object(moved[i + Prefetch.Ahead].GameObject);
+            var t = moved[i];
+            t.TakeFromPhysicsQueue();
+            var go = t.GameObject;
+            if (go.IsDestroyed) continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Collider c) { if (c.registered && c.physics == this) QueueColliderSync(c); }
+                else if (comps[k] is Rigidbody rb && rb.physics == this && rb.body != null) QueueBodySync(rb);
+            }
+        }
+        moved.Clear();
+        if (teleportKinematic)
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].IsKinematic && bodies[i].hasKinTarget) QueueBodySync(bodies[i]);
+
+        // Bodies first, then colliders, each in the order they joined the world, as a full pass over them did.
+        // Syncing one body or collider changes nothing another one's test reads.
+        syncStamp++;
+        if (bodySyncs.Count > 1) CollectionsMarshal.AsSpan(bodySyncs).Sort(BodyOrder);
+        for (int i = 0; i < bodySyncs.Count; i++)
+        {
+            var rb = bodySyncs[i];
+            if (rb.body != null && rb.physics == this) SyncBody(rb, teleportKinematic);
+        }
+        bodySyncs.Clear();
+        if (colliderSyncs.Count > 1) CollectionsMarshal.AsSpan(colliderSyncs).Sort(ColliderOrder);
+        for (int i = 0; i < colliderSyncs.Count; i++)
+        {
+            var c = colliderSyncs[i];
+            if (c.registered && c.physics == this) SyncCollider(c);
+        }
+        colliderSyncs.Clear();
+        for (int i = 0; i < massRebuilds.Count; i++)
+        {
+            var rb = massRebuilds[i];
+            rb.inMassList = false;
+            if (rb.ShapesDirty && rb.body != null && rb.physics == this) RebuildMass(rb);
+        }
+        massRebuilds.Clear();
         for (int i = 0; i < hinges.Count; i++) hinges[i].Sync();
     }
+
+    /// <summary>Has the next sync look at this collider (a setting changed, it joined, its transform moved).</summary>
+    internal void QueueColliderSync(Collider c)
+    {
+        if (c.syncStamp == syncStamp) return;
+        c.syncStamp = syncStamp;
+        colliderSyncs.Add(c);
+    }
+
+    void QueueBodySync(Rigidbody rb)
+    {
+        if (rb.syncStamp == syncStamp) return;
+        rb.syncStamp = syncStamp;
+        bodySyncs.Add(rb);
+    }
+
+    internal void QueueMassRebuild(Rigidbody rb)
+    {
+        if (rb.inMassList) return;
+        rb.inMassList = true;
+        massRebuilds.Add(rb);
+    }
+
+    // cached delegates: sorting a span with a comparison allocates nothing
+    static readonly Comparison<Collider> ColliderOrder = static (x, y) => x.id.CompareTo(y.id);
+    static readonly Comparison<Rigidbody> BodyOrder = static (x, y) => x.bodyOrder.CompareTo(y.bodyOrder);
 
     void SyncBody(Rigidbody rb, bool teleportKinematic)
     {
@@ -431,7 +541,7 @@ public sealed partial class PhysicsWorld : EngineModule
             {
                 rb.body.Position = rb.kinTargetPos;
                 rb.body.Orientation = rb.kinTargetRot;
-                rb.movedThisStep = true;
+                rb.MovedThisStep = true;
             }
             return;
         }
@@ -449,17 +559,9 @@ public sealed partial class PhysicsWorld : EngineModule
             b.Position = pos;
             b.Orientation = rot;
             if (rb.IsKinematic) { rb.kinTargetPos = pos; rb.kinTargetRot = rot; rb.hasKinTarget = true; }
-            rb.movedThisStep = true;
+            rb.MovedThisStep = true;
         }
         rb.syncedVersion = t.Version;
-    }
-
-    /// <summary>Whether a collider is as the physics world last built and placed it (what <see cref="SyncCollider"/>
-    /// would leave alone).</summary>
-    static bool InStep(Collider c)
-    {
-        if (c.needsAttach || c.Transform.Version != c.syncedVersion) return false;
-        return !GeometryChanged(c);
     }
 
     static bool GeometryChanged(Collider c)
@@ -597,7 +699,7 @@ public sealed partial class PhysicsWorld : EngineModule
             shape = new ColliderShape(c, prim, c.relPos - rb.com, ToMatrix(shapeRot));
             rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
-            rb.shapesDirty = true;
+            rb.ShapesDirty = true;
         }
         else
         {
@@ -660,7 +762,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var rb = c.attached;
             if (rb.body != null && rb.body.IsValid && shape.RigidBody == rb.body) rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Remove(c);
-            rb.shapesDirty = true;
+            rb.ShapesDirty = true;
         }
         c.shape = null;
         c.attached = null;
@@ -669,7 +771,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Centre of mass, inertia and shape offsets of a body from its solid colliders.</summary>
     void RebuildMass(Rigidbody rb)
     {
-        rb.shapesDirty = false;
+        rb.ShapesDirty = false;
         var b = rb.body!;
         Vector3 com = Vector3.Zero;
         float total = 0f;

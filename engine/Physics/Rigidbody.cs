@@ -29,13 +29,45 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? physics;
     internal JBody? body;
     internal readonly List<Collider> colliders = new();
-    internal bool shapesDirty;
+    /// <summary>Mass properties must be worked out again from the colliders; set bodies are listed for the next sync.</summary>
+    internal bool ShapesDirty
+    {
+        get => shapesDirty;
+        set
+        {
+            shapesDirty = value;
+            if (value && physics != null && body != null) physics.QueueMassRebuild(this);
+        }
+    }
+    bool shapesDirty;
+    internal bool inMassList;
+    internal int syncStamp;
+    internal long bodyOrder;     // when the body joined its world: syncs go in this order
     internal int syncedVersion = -1;
     internal Vector3 com;                 // centre of mass in the transform's rotated, unscaled frame
     internal Vector3 kinTargetPos;        // kinematic goal (body origin = centre of mass)
     internal Quaternion kinTargetRot = Quaternion.Identity;
     internal bool hasKinTarget;
-    internal bool movedThisStep;
+    /// <summary>The step (or a sync, or a teleport) moved the body since the last step began: the trigger pass
+    /// looks at its colliders. Bodies set so are listed, so the pass walks the moved bodies, not all of them.</summary>
+    internal bool MovedThisStep
+    {
+        get => moved;
+        set
+        {
+            moved = value;
+            if (value && !inMovedList && physics != null)
+            {
+                inMovedList = true;
+                physics.movedBodies.Add(this);
+            }
+        }
+    }
+    bool moved;
+    internal bool inMovedList;
+
+    /// <summary>The step moved this awake body; the write-back lists its colliders for the trigger pass itself.</summary>
+    internal void MarkMovedByStep() => moved = true;
     internal Vector3 pendingDv, pendingDw;          // velocity changes waiting for the next step
     internal Vector3 pendingForce, pendingTorque;   // forces waiting for the next step (times dt at apply)
     internal Vector3 preStepVelocity, preStepAngular;
@@ -51,7 +83,7 @@ public sealed class Rigidbody : Component
         set
         {
             mass = float.IsFinite(value) && value > 1e-7f ? value : 1e-7f;
-            shapesDirty = true;
+            ShapesDirty = true;
         }
     }
     /// <summary>Linear drag per second (0 none).</summary>
@@ -109,10 +141,10 @@ public sealed class Rigidbody : Component
             if (!(float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))) return;
             centerOfMass = value;
             explicitCenterOfMass = true;
-            shapesDirty = true;
+            ShapesDirty = true;
         }
     }
-    public void ResetCenterOfMass() { explicitCenterOfMass = false; shapesDirty = true; }
+    public void ResetCenterOfMass() { explicitCenterOfMass = false; ShapesDirty = true; }
     internal bool HasExplicitCenterOfMass => explicitCenterOfMass;
     internal Vector3 ExplicitCenterOfMass => centerOfMass;
 

@@ -73,7 +73,7 @@ public sealed partial class OcclusionCulling
     /// <summary>A renderer was enabled: list it in its rooms.</summary>
     internal void OnRendererAdded(Renderer r)
     {
-        r.Transform.moveTrackers++;
+        r.Transform.AddMoveTracker();
         if (membersVersion == roomsVersion && areas.Count > 0) Assign(r);
         else r.roomsKnown = false;
     }
@@ -81,7 +81,7 @@ public sealed partial class OcclusionCulling
     /// <summary>A renderer was disabled: its rooms drop it at their next walk.</summary>
     internal void OnRendererRemoved(Renderer r)
     {
-        if (r.Transform.moveTrackers > 0) r.Transform.moveTrackers--;
+        r.Transform.RemoveMoveTracker();
         for (int k = 0; k < r.roomCount; k++) if (r.rooms[k] < membersDirty.Length) membersDirty[r.rooms[k]] = true;
         if (r.roomless) roomlessDirty = true;
         r.roomCount = 0;
@@ -99,7 +99,7 @@ public sealed partial class OcclusionCulling
         for (int i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
-            t.moveQueued = false;
+            t.TakeFromMoveQueue();
             if (!assign || t.GameObject.IsDestroyed) continue;
             var comps = t.GameObject.Components;
             for (int c = 0; c < comps.Count; c++)

@@ -9,22 +9,33 @@ public class PackedTableTests
     // keys close together, so many share home slots and probe runs wrap and overlap
     static long Key(Random r) => r.Next(0, 300) * 64L;
 
-    [Fact]
-    public void PackedLongMap_MatchesADictionary_ThroughAddsAndRemoves()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PackedLongMap_MatchesADictionary_ThroughAddsAndRemoves(bool mixKeys)
     {
         var r = new Random(7);
-        var map = new PackedLongMap();
+        var map = new PackedLongMap(mixKeys);
         var reference = new Dictionary<long, int>();
         for (int step = 0; step < 20000; step++)
         {
             long key = Key(r);
-            if (r.Next(3) == 0)
+            int op = r.Next(3);
+            if (op == 0)
                 Assert.Equal(reference.Remove(key), map.Remove(key));
-            else
+            else if (op == 1)
             {
                 int v = r.Next();
                 reference[key] = v;
                 map.Set(key, v);
+            }
+            else
+            {
+                ref int slot = ref map.GetOrAdd(key, out bool existed);
+                Assert.Equal(reference.TryGetValue(key, out int had), existed);
+                Assert.Equal(existed ? had : 0, slot);
+                slot = had + 1;
+                reference[key] = had + 1;
             }
             if (step % 97 == 0)
             {
@@ -35,6 +46,10 @@ public class PackedTableTests
                     Assert.Equal(reference.TryGetValue(k, out int expected), found);
                     if (found) Assert.Equal(expected, v);
                 }
+                var walked = new Dictionary<long, int>();
+                for (int slot = 0; slot < map.Capacity; slot++)
+                    if (map.At(slot, out long k, out int v)) walked.Add(k, v);
+                Assert.Equal(reference, walked);
             }
         }
     }
