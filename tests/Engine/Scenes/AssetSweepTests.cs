@@ -20,7 +20,7 @@ public class AssetSweepTests
 
     sealed class Holder : Behaviour
     {
-        public ProbeAsset[]? array;
+        public ProbeAsset?[]? array;
         public object?[]? objects;
         public Slot[]? slots;
         public Slot slot;
