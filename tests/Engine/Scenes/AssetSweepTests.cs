@@ -20,20 +20,20 @@ public class AssetSweepTests
 
     sealed class Holder : Behaviour
     {
-        public ProbeAsset?[]? array;
-        public object?[]? objects;
-        public Slot[]? slots;
-        public Slot slot;
-        public List<ProbeAsset>? list;
-        public List<Slot>? slotList;
-        public Dictionary<string, ProbeAsset>? byName;
-        public Dictionary<ProbeAsset, int>? byAsset;
-        public HashSet<object>? set;
-        public IEnumerable<object>? sequence;
-        public List<Wrapper>? wrapped;
-        public (int, ProbeAsset?) pair;
-        public Func<ProbeAsset>? later;   // a delegate's captures are not walked
-        public GameObject? other;         // nor other objects: they are scanned as themselves
+        public ProbeAsset?[]? Assets;
+        public object?[]? Objects;
+        public Slot[]? Slots;
+        public Slot One;
+        public List<ProbeAsset>? List;
+        public List<Slot>? SlotList;
+        public Dictionary<string, ProbeAsset>? ByName;
+        public Dictionary<ProbeAsset, int>? ByAsset;
+        public HashSet<object>? Set;
+        public IEnumerable<object>? Sequence;
+        public List<Wrapper>? Wrapped;
+        public (int, ProbeAsset?) Pair;
+        public Func<ProbeAsset>? Later;   // a delegate's captures are not walked
+        public GameObject? Other;         // nor other objects: they are scanned as themselves
     }
 
     [Theory]
@@ -56,22 +56,22 @@ public class AssetSweepTests
         var used = world.Assets.Load<ProbeAsset>("probe/used")!;
         var spare = world.Assets.Load<ProbeAsset>("probe/spare")!;
         var h = new GameObject(world, "Holder").AddComponent<Holder>();
-        h.later = () => spare;
-        h.other = new GameObject(world, "Other");
+        h.Later = () => spare;
+        h.Other = new GameObject(world, "Other");
         switch (how)
         {
-            case "array": h.array = new[] { null, used }; break;
-            case "object array": h.objects = new object?[] { 3, "x", used }; break;
-            case "struct array": h.slots = new[] { new Slot(), new Slot { Number = 1, Asset = used } }; break;
-            case "struct field": h.slot = new Slot { Asset = used }; break;
-            case "list": h.list = new List<ProbeAsset> { used }; break;
-            case "list of structs": h.slotList = new List<Slot> { new Slot { Asset = used } }; break;
-            case "dictionary value": h.byName = new Dictionary<string, ProbeAsset> { ["a"] = used }; break;
-            case "dictionary key": h.byAsset = new Dictionary<ProbeAsset, int> { [used] = 1 }; break;
-            case "set": h.set = new HashSet<object> { used }; break;
-            case "interface": h.sequence = new List<object> { used }; break;
-            case "nested object": h.wrapped = new List<Wrapper> { new Wrapper { Inner = new Wrapper { Inner = used } } }; break;
-            case "tuple": h.pair = (1, used); break;
+            case "array": h.Assets = new[] { null, used }; break;
+            case "object array": h.Objects = new object?[] { 3, "x", used }; break;
+            case "struct array": h.Slots = new[] { new Slot(), new Slot { Number = 1, Asset = used } }; break;
+            case "struct field": h.One = new Slot { Asset = used }; break;
+            case "list": h.List = new List<ProbeAsset> { used }; break;
+            case "list of structs": h.SlotList = new List<Slot> { new Slot { Asset = used } }; break;
+            case "dictionary value": h.ByName = new Dictionary<string, ProbeAsset> { ["a"] = used }; break;
+            case "dictionary key": h.ByAsset = new Dictionary<ProbeAsset, int> { [used] = 1 }; break;
+            case "set": h.Set = new HashSet<object> { used }; break;
+            case "interface": h.Sequence = new List<object> { used }; break;
+            case "nested object": h.Wrapped = new List<Wrapper> { new Wrapper { Inner = new Wrapper { Inner = used } } }; break;
+            case "tuple": h.Pair = (1, used); break;
         }
 
         Assert.Equal(1, sm.UnloadUnusedAssets());
@@ -94,10 +94,10 @@ public class AssetSweepTests
         for (int i = 0; i < 20; i++)
         {
             var h = new GameObject(world, "Holder " + i).AddComponent<Holder>();
-            h.slots = new Slot[500];
-            h.slots[i].Asset = used;
-            h.array = new ProbeAsset[500];
-            h.list = new List<ProbeAsset>(Enumerable.Repeat(used, 500));
+            h.Slots = new Slot[500];
+            h.Slots[i].Asset = used;
+            h.Assets = new ProbeAsset[500];
+            h.List = new List<ProbeAsset>(Enumerable.Repeat(used, 500));
         }
         for (int i = 0; i < 3; i++) sm.UnloadUnusedAssetsAsync();
 
