@@ -7,7 +7,7 @@ namespace Manor.Engine.Physics;
 
 /// <summary>
 /// Base of every collider. A collider belongs to the nearest <see cref="Rigidbody"/> on its object or up its
-/// parents; with none it is static. Its size follows the object's world scale. Changes to the public fields
+/// parents; with none it is static. Its size follows the object's world scale. Changes to the settings
 /// (size, centre, trigger flag, material) take effect at the next physics step or query. The object's layer
 /// decides what it collides with (<see cref="PhysicsWorld.IgnoreLayerCollision"/>).
 /// </summary>
