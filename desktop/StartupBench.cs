@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Manor.Desktop.Input;
-using Manor.Desktop.Rendering;
 using Manor.Engine;
 using Manor.Engine.Scenes;
 using Manor.Game.Flow;
@@ -24,22 +22,9 @@ public static class StartupBench
 
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var dataDir = Manor.Engine.Platform.DataFolder.Ensure(Manor.Engine.Platform.DataFolder.Resolve(o.DataDir));
-        var args = new List<string> { "--no-vsync", "--scene", "3", "--data-dir", dataDir, "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
-        if (o.ContentDir != null) { args.Add("--content-dir"); args.Add(o.ContentDir); }
-        var bo = DesktopOptions.Parse(args);
-        if (bo.Error != null) { stderr.WriteLine($"error: {bo.Error}"); return 2; }
-        using var session = Session.Create(bo, window: true, stderr);
-        if (session.StartError != null)
-        {
-            stderr.WriteLine($"error: {session.StartError}");
-            return 1;
-        }
-        var world = session.World;
-        using var host = new WindowHost(bo, dataDir, world.Log);
-        if (!host.Open()) return 1;
-        world.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
-        using var game = new WorldGame(session, soundDevice: false);
+        using var bench = BenchWindow.Open(o, 3, stderr, out int exitCode);
+        if (bench == null) return exitCode;
+        var world = bench.World;
         var scenes = world.GetModule<SceneManager>();
         if (ThreadClock.Works)
         {
@@ -47,8 +32,6 @@ public static class StartupBench
             scenes.CostClock = ThreadClock.Ticks;
         }
 
-        var frame = new RenderFrame();
-        var controllers = default(EmulatedControllers);
         var sw = new Stopwatch();
         float dt = 1f / 60f;
         var rows = new List<(int frame, double whole, double loading, long bytes, int gcs, string kinds)>();
@@ -59,11 +42,7 @@ public static class StartupBench
             int gc0 = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            game.Step(dt, controllers);
-            frame.Clear();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
-            host.DrawOnly(frame);
+            bench.Frame(dt);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             dt = Math.Clamp((float)sw.Elapsed.TotalSeconds, 1f / 1000f, 0.1f);

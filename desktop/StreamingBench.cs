@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Manor.Desktop.Input;
-using Manor.Desktop.Rendering;
 using Manor.Engine;
 using Manor.Engine.Scenes;
 using Manor.Game.Host;
@@ -23,27 +21,13 @@ public static class StreamingBench
 
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
-        var dataDir = Manor.Engine.Platform.DataFolder.Ensure(Manor.Engine.Platform.DataFolder.Resolve(o.DataDir));
-        var args = new List<string> { "--no-vsync", "--scene", StreamingProbe.Story.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir, "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) };
-        if (o.ContentDir != null) { args.Add("--content-dir"); args.Add(o.ContentDir); }
-        var bo = DesktopOptions.Parse(args);
-        if (bo.Error != null) { stderr.WriteLine($"error: {bo.Error}"); return 2; }
-        using var session = Session.Create(bo, window: true, stderr);
-        if (session.StartError != null)
-        {
-            stderr.WriteLine($"error: {session.StartError}");
-            return 1;
-        }
-        var world = session.World;
-        using var host = new WindowHost(bo, dataDir, world.Log);
-        if (!host.Open()) return 1;
-        world.Xr().DefaultEyeHeight = host.Rig.EyeHeight = 1.6f;
-        using var game = new WorldGame(session, soundDevice: false);
+        using var bench = BenchWindow.Open(o, StreamingProbe.Story, stderr, out int exitCode);
+        if (bench == null) return exitCode;
+        var world = bench.World;
+        var host = bench.Host;
 
         var probe = new StreamingProbe(world, "BenchStreamer");
 
-        var frame = new RenderFrame();
-        var controllers = default(EmulatedControllers);
         var sw = new Stopwatch();
         var steady = new List<double>();
         var streaming = new List<double>();
@@ -54,11 +38,7 @@ public static class StreamingBench
         {
             probe.BeginFrame();
             sw.Restart();
-            game.Step(dt, controllers);
-            frame.Clear();
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            game.Fill(frame, (float)Math.Max(1, w) / Math.Max(1, h));
-            host.DrawOnly(frame);
+            bench.Frame(dt);
             sw.Stop();
             double ms = sw.Elapsed.TotalMilliseconds;
             // The next frame steps by the time this one took, as the window's own loop does.
