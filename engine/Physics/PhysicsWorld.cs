@@ -494,6 +494,8 @@ public sealed partial class PhysicsWorld : EngineModule
             if (c.registered && c.physics == this) SyncCollider(c);
         }
         colliderSyncs.Clear();
+        // a new round of stamps: whatever was listed while the lists were worked through is not taken for listed
+        syncStamp++;
         for (int i = 0; i < massRebuilds.Count; i++)
         {
             var rb = massRebuilds[i];
