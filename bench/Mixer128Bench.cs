@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Manor.Engine;
 using Manor.Engine.Audio;
-using Manor.Engine.Audio.Synth;
 
 namespace Manor.Bench;
 
@@ -23,21 +22,10 @@ public class Mixer128Bench
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(3);
-        audio = world.GetModule<AudioSystem>();
-        audio.Mode = AudioClockMode.External;
-        audio.Mixer.AddGroup("SFX");
-        audio.Mixer.AddGroup("Ambience").CutoffHz = 2000f;
-        audio.Mixer.AddGroup("Music").VolumeDb = -6f;
-        var cam = new GameObject(world, "CenterEyeAnchor");
-        cam.AddComponent<AudioListener>();
-
-        var mono = SoundEffects.Get("wind")!;
-        var stereoData = new float[48000 * 2];
-        var n = new WhiteNoise(5);
-        for (int i = 0; i < stereoData.Length; i++) stereoData[i] = n.Next() * 0.1f;
-        var stereo = AudioClip.Create("stereo", stereoData, 2, 44100);
-        string[] groups = { "", "SFX", "Ambience", "Music" };
+        var room = new MixerRoom();
+        world = room.World;
+        audio = room.Audio;
+        var (mono, stereo, groups) = (room.Mono, room.Stereo, MixerRoom.Groups);
         for (int i = 0; i < 128; i++)
         {
             var go = new GameObject(world, "Source" + i);
