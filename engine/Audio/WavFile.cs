@@ -36,17 +36,7 @@ public static class WavFile
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || size > remaining) throw new InvalidDataException($"'{name}': the format chunk is truncated");
-                var f = file.Slice(body, (int)size);
-                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
-                rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
-                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-                if (format == FormatExtensible)
-                {
-                    if (size < 40) throw new InvalidDataException($"'{name}': the extensible format chunk is truncated");
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]); // first two bytes of the sub-format GUID
-                }
+                ReadFormat(file.Slice(body, (int)size), name, out format, out channels, out rate, out blockAlign, out bits);
                 haveFormat = true;
             }
             else if (id.SequenceEqual("data"u8))
@@ -62,6 +52,22 @@ public static class WavFile
             pos = (int)next;
         }
         throw new InvalidDataException(haveFormat ? $"'{name}' has no data chunk" : $"'{name}' has no format chunk");
+    }
+
+    /// <summary>The fields of a format chunk (at least 16 bytes, already checked against the file); an extensible
+    /// format gives its sub-format's code.</summary>
+    internal static void ReadFormat(ReadOnlySpan<byte> f, string name, out ushort format, out ushort channels, out uint rate, out ushort blockAlign, out ushort bits)
+    {
+        format = BinaryPrimitives.ReadUInt16LittleEndian(f);
+        channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+        rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
+        blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
+        bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+        if (format == FormatExtensible)
+        {
+            if (f.Length < 40) throw new InvalidDataException($"'{name}': the extensible format chunk is truncated");
+            format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]); // first two bytes of the sub-format GUID
+        }
     }
 
     static AudioClip Decode(ReadOnlySpan<byte> pcm, string name, ushort format, ushort channels, uint rate, ushort bits, ushort blockAlign)

@@ -16,7 +16,7 @@ public sealed class WavStream : IDisposable
     public const int MinRate = 8000, MaxRate = 192000;
     /// <summary>Largest file opened.</summary>
     public const long MaxFileBytes = 1L << 30;
-    const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
+    const ushort FormatPcm = 1, FormatFloat = 3;
 
     readonly Stream stream;
     readonly bool ownsStream;
@@ -71,16 +71,7 @@ public sealed class WavStream : IDisposable
                 if (size < 16 || size > remaining) throw new InvalidDataException($"'{name}': the format chunk is truncated");
                 var f = fmt[..(int)Math.Min(size, 40u)];
                 if (!ReadExactly(s, f)) throw new InvalidDataException($"'{name}': the format chunk is truncated");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
-                rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
-                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-                if (format == FormatExtensible)
-                {
-                    if (size < 40) throw new InvalidDataException($"'{name}': the extensible format chunk is truncated");
-                    format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]); // first two bytes of the sub-format GUID
-                }
+                WavFile.ReadFormat(f, name, out format, out channels, out rate, out blockAlign, out bits);
                 haveFormat = true;
             }
             else if (chunk[..4].SequenceEqual("data"u8))
