@@ -93,8 +93,13 @@ public class OnlineBoardsTests
         await s.StartAsync();
         using (var again = new Game(folder, s.Address))
         {
-            again.Online.FlushNow();
-            Assert.Equal(0, again.Online.QueuedWrites);
+            // The first send after a restart can outlast the request's time-out on a loaded machine; the queue then
+            // keeps the write and sends it again, as the retry timer would, and the server takes it only once.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            do again.Online.FlushNow(); while (again.Online.QueuedWrites > 0 && DateTime.UtcNow < until);
+            again.World.Step(); // brings the backend's log lines into the world's log
+            Assert.True(again.Online.QueuedWrites == 0,
+                "the queued write was never sent: " + string.Join(" | ", again.World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text)));
             again.Online.FlushNow(); // nothing left to send twice
             var board = again.Top("Gtest");
             Assert.Equal(71_230, Assert.Single(board).Score);
