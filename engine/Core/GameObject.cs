@@ -16,6 +16,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new();
     /// <summary>How many of the components are behaviours: physics callbacks skip objects without any.</summary>
     internal int behaviourCount;
+    /// <summary>How many of the behaviours handle trigger hooks: the trigger callbacks skip objects without any.</summary>
+    internal int triggerHandlers;
 
     public const string Untagged = "Untagged";
 

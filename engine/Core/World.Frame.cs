@@ -13,6 +13,9 @@ public sealed partial class World
     /// <summary>Bumped whenever an object's layer changes, so modules that keep a copy of layers know to refresh it.</summary>
     internal int LayerChanges;
 
+    /// <summary>Bumped whenever any object gains or loses a behaviour that handles trigger hooks.</summary>
+    internal int TriggerHandlerChanges;
+
     /// <summary>Runs one frame headless at the fixed step (one physics step per frame).</summary>
     public void Step() => Step(Time.FixedDeltaTime);
 

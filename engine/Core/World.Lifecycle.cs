@@ -17,7 +17,7 @@ public sealed partial class World
 
     /// <summary>Which of the per-frame hooks a behaviour type overrides.</summary>
     [Flags]
-    enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+    enum Hooks { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Triggers = 8 }
 
     static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
@@ -28,8 +28,21 @@ public sealed partial class World
         if (type.GetMethod("Update", F, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) hooks |= Hooks.Update;
         if (type.GetMethod("FixedUpdate", F, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) hooks |= Hooks.FixedUpdate;
         if (type.GetMethod("LateUpdate", F, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour)) hooks |= Hooks.LateUpdate;
+        Type[] collider = { typeof(Physics.Collider) };
+        foreach (var name in new[] { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" })
+            if (type.GetMethod(name, F, collider)?.DeclaringType != typeof(Behaviour)) hooks |= Hooks.Triggers;
         return hooks;
     });
+
+    /// <summary>Whether a component's class overrides any of the trigger hooks.</summary>
+    internal static bool HandlesTriggers(Component c) => c is Behaviour && (HooksOf(c.GetType()) & Hooks.Triggers) != 0;
+
+    /// <summary>Counts a trigger-handling behaviour joining or leaving an object.</summary>
+    internal void CountTriggerHandler(GameObject go, int delta)
+    {
+        go.triggerHandlers += delta;
+        TriggerHandlerChanges++;
+    }
 
     void Register(Behaviour b)
     {
@@ -71,6 +84,7 @@ public sealed partial class World
         c.GameObject = go;
         go.components.Add(c);
         if (c is Behaviour) go.behaviourCount++;
+        if (HandlesTriggers(c)) CountTriggerHandler(go, 1);
         allComponents.Add(c);
         ComponentsAddedLog?.Add(c);
         if (constructDepth == 0)

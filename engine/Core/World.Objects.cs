@@ -78,6 +78,7 @@ public sealed partial class World
         foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
         go.components.Clear();
         go.behaviourCount = 0;
+        if (go.triggerHandlers != 0) CountTriggerHandler(go, -go.triggerHandlers);
         var parent = go.Transform.Parent;
         if (parent != null) parent.children.Remove(go.Transform);
         else go.Scene.roots.Remove(go);
@@ -95,7 +96,11 @@ public sealed partial class World
             catch (Exception e) { ReportException(c, e, "OnDestroy"); }
         }
         c.IsDestroyed = true;
-        if (detach && c.GameObject.components.Remove(c) && c is Behaviour) c.GameObject.behaviourCount--;
+        if (detach && c.GameObject.components.Remove(c) && c is Behaviour)
+        {
+            c.GameObject.behaviourCount--;
+            if (HandlesTriggers(c)) CountTriggerHandler(c.GameObject, -1);
+        }
         if (++destroyedComponentCount > 256 && destroyedComponentCount > allComponents.Count / 2)
         {
             allComponents.RemoveAll(static x => x.IsDestroyed);

@@ -68,6 +68,7 @@ public abstract class Collider : Component
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, inBigList;
     internal int passStamp;
+    internal int layerCopy, layerCopyChanges = -1; // the object's layer as of World.LayerChanges
 
     /// <summary>The body this collider moves with, or null when static.</summary>
     public Rigidbody? AttachedRigidbody => attached;

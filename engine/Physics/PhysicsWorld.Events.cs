@@ -54,6 +54,8 @@ public sealed partial class PhysicsWorld
         public ColliderShape? Shape;   // null: not a grid trigger of its own
         public JBody Body;
         public int Layer;
+        public JVector Position;       // the body's pose: it moves only through a sync, which flags it as moved
+        public JQuaternion Orientation;
     }
 
     /// <summary>A collider of this pass's movers, as the pair filter needs it.</summary>
@@ -65,6 +67,8 @@ public sealed partial class PhysicsWorld
         public JBody? Body;
         public int Id, Layer;
         public bool Mobile;
+        public JVector Position;       // the body's pose after the step
+        public JQuaternion Orientation;
     }
 
     struct ProxySink : ISink<IDynamicTreeProxy>
@@ -93,7 +97,14 @@ public sealed partial class PhysicsWorld
         var box = c.shape.WorldBoundingBox;
         triggerBoxById[c.id] = box;
         ref var st = ref staticTriggerById[c.id];
-        if (!Mobile(c)) { st.Shape = c.shape; st.Body = c.shape.RigidBody!; st.Layer = c.GameObject.Layer; }
+        if (!Mobile(c))
+        {
+            st.Shape = c.shape;
+            st.Body = c.shape.RigidBody!;
+            st.Layer = c.GameObject.Layer;
+            st.Position = st.Body.Position;
+            st.Orientation = st.Body.Orientation;
+        }
         else st = default;
         Cells(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long count = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
@@ -200,7 +211,6 @@ public sealed partial class PhysicsWorld
             {
                 var ahead = moving[i + Prefetch.Ahead];
                 Prefetch.Object(ahead.shape, 3);
-                Prefetch.Object(ahead.GameObject);
             }
             AddMover(moving[i]);
         }
@@ -250,7 +260,12 @@ public sealed partial class PhysicsWorld
                 if (!a.Mobile || a.Body == st.Body || !LayersCollide(a.Layer, st.Layer)) continue;
                 long key = PairKey(a.Id, id);
                 if (curTriggerPairs.Contains(key)) continue;
-                pairTests.Add(new TriggerPairTest { Key = key, A = a.Shape, B = st.Shape, BodyA = a.Body!, BodyB = st.Body });
+                // both boxes were compared already and both poses are at hand: the pair is loaded
+                pairTests.Add(new TriggerPairTest
+                {
+                    Key = key, A = a.Shape, B = st.Shape, BodyA = a.Body!, BodyB = st.Body, Loaded = true,
+                    Pa = a.Position, Oa = a.Orientation, Pb = st.Position, Ob = st.Orientation,
+                });
                 continue;
             }
             var t = byId[id];
@@ -313,14 +328,33 @@ public sealed partial class PhysicsWorld
     /// <summary>A mover as the pass's filter needs it, from the collider's state after the step.</summary>
     void AddMover(Collider c)
     {
+        var body = c.shape?.RigidBody;
+        if (body != null) AddMover(c, body.Position, body.Orientation);
+    }
+
+    /// <summary>A mover whose body's pose the caller has read already.</summary>
+    void AddMover(Collider c, in JVector position, in JQuaternion orientation)
+    {
         var shape = c.shape;
         if (shape == null) return;
         if (c.attached is { DetectCollisions: false }) return;
         movers.Add(new Mover
         {
             Box = shape.WorldBoundingBox, Collider = c, Shape = shape, Body = shape.RigidBody,
-            Id = c.id, Layer = c.GameObject.Layer, Mobile = Mobile(c),
+            Id = c.id, Layer = LayerOf(c), Mobile = Mobile(c), Position = position, Orientation = orientation,
         });
+    }
+
+    /// <summary>The collider's layer from its own copy, refreshed when any layer changed (the object itself is
+    /// then not loaded for it).</summary>
+    int LayerOf(Collider c)
+    {
+        if (c.layerCopyChanges != World.LayerChanges)
+        {
+            c.layerCopy = c.GameObject.Layer;
+            c.layerCopyChanges = World.LayerChanges;
+        }
+        return c.layerCopy;
     }
 
     /// <summary>The trigger pass again on the state the last step left (bodies that moved in it count as
@@ -382,6 +416,7 @@ public sealed partial class PhysicsWorld
     /// primitives are read too (their ids, unused), so the narrow phase after finds them in the cache.</summary>
     static ulong LoadTriggerPair(ref TriggerPairTest p)
     {
+        if (p.Loaded) return p.A.Primitive.ShapeId ^ p.B.Primitive.ShapeId;
         if (JBoundingBox.Disjoint(p.A.WorldBoundingBox, p.B.WorldBoundingBox)) { p.Key = -1; return 0; }
         p.Oa = p.BodyA.Orientation;
         p.Ob = p.BodyB.Orientation;
@@ -402,6 +437,7 @@ public sealed partial class PhysicsWorld
         public long Key;               // -1: dropped
         public ColliderShape A, B;
         public JBody BodyA, BodyB;
+        public bool Loaded;            // boxes compared and poses filled in by the filter
         public JQuaternion Oa, Ob;
         public JVector Pa, Pb;
     }
@@ -459,9 +495,8 @@ public sealed partial class PhysicsWorld
             ref var cd = ref contacts[i];
             if (cd.UsageMask == 0) continue;
             // the pair by ids alone: the colliders' objects are loaded only for a new contact
-            if (!colliderByShapeId.TryGetValue((long)cd.Key.Key1, out int id1) || !colliderByShapeId.TryGetValue((long)cd.Key.Key2, out int id2)) continue;
-            if (byId[id1] == null || byId[id2] == null) continue; // only colliders in the world are in byId
-            long key = PairKey(id1, id2);
+            long key = ContactPair(i, cd.Key);
+            if (key < 0) continue;
             ref int seen = ref contactSeen.GetOrAdd(key, out bool existed);
             if (existed && seen == contactStep) continue; // the pair again, through other shapes
             bool stays = existed && seen == contactStep - 1;
@@ -469,8 +504,8 @@ public sealed partial class PhysicsWorld
             count++;
             if (stays) { kept++; continue; }
             // a new contact: describe it from the first shape's side
-            var c1 = byId[id1]!;
-            var c2 = byId[id2]!;
+            var c1 = byId[contactSlots[i].Id1]!;
+            var c2 = byId[contactSlots[i].Id2]!;
             var e = new PendingCollision { Key = key, A = c1, B = c2, Enter = true };
             DescribeContact(ref cd, c1.shape!, c2.shape!, ref e);
             collisionEvents.Add(e);
@@ -492,6 +527,41 @@ public sealed partial class PhysicsWorld
             tempKeys.Clear();
         }
         contactCount = count;
+    }
+
+    // Per slot of Jitter's contact buffer: the shape keys it held when last read and the colliders they stand
+    // for. A contact that stays in its slot from step to step (the usual case) then needs no look-up of its
+    // shapes, which at thousands of contacts are cache misses each. Any change to which shape is which
+    // collider, or to which colliders are in the world, starts the slots afresh.
+    struct ContactSlot
+    {
+        public ulong Key1, Key2;
+        public int Id1, Id2;      // -1: a shape that is no collider in the world
+        public int Changes;       // shapeMapChanges when filled
+    }
+
+    ContactSlot[] contactSlots = new ContactSlot[256];
+    int shapeMapChanges = 1;
+
+    /// <summary>The collider pair of the contact in a slot, or -1 when a shape is none of the world's colliders.</summary>
+    long ContactPair(int slot, in Jitter2.Dynamics.ArbiterKey keys)
+    {
+        if (slot >= contactSlots.Length) Array.Resize(ref contactSlots, Math.Max(slot + 1, contactSlots.Length * 2));
+        ref var s = ref contactSlots[slot];
+        if (s.Changes != shapeMapChanges || s.Key1 != keys.Key1 || s.Key2 != keys.Key2)
+        {
+            s.Key1 = keys.Key1;
+            s.Key2 = keys.Key2;
+            s.Changes = shapeMapChanges;
+            s.Id1 = s.Id2 = -1;
+            if (colliderByShapeId.TryGetValue((long)keys.Key1, out int id1) && colliderByShapeId.TryGetValue((long)keys.Key2, out int id2)
+                && byId[id1] != null && byId[id2] != null) // only colliders in the world are in byId
+            {
+                s.Id1 = id1;
+                s.Id2 = id2;
+            }
+        }
+        return s.Id1 < 0 ? -1 : PairKey(s.Id1, s.Id2);
     }
 
     void DescribeContact(ref ContactData cd, ColliderShape s1, ColliderShape s2, ref PendingCollision e)
@@ -591,16 +661,14 @@ public sealed partial class PhysicsWorld
             if (i + 2 * Prefetch.Ahead < stayKeys.Count)
             {
                 long far = stayKeys[i + 2 * Prefetch.Ahead];
-                Prefetch.Object(byId[(int)(far >> 32)]);
-                Prefetch.Object(byId[(int)(uint)far]);
-            }
-            if (i + Prefetch.Ahead < stayKeys.Count)
-            {
-                long near = stayKeys[i + Prefetch.Ahead];
-                Prefetch.Object(byId[(int)(near >> 32)]?.GameObject);
-                Prefetch.Object(byId[(int)(uint)near]?.GameObject);
+                if (!QuietPair(far))
+                {
+                    Prefetch.Object(byId[(int)(far >> 32)]);
+                    Prefetch.Object(byId[(int)(uint)far]);
+                }
             }
             long key = stayKeys[i];
+            if (QuietPair(key)) continue;
             DeliverTrigger(key, prevTriggerPairs.Contains(key) ? 1 : 0);
         }
         exitKeys.Clear();
@@ -649,8 +717,39 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Per collider id: whether neither its object nor its body's object has a behaviour that handles trigger
+    // hooks, as of `quietRound` (+round: quiet, -round: not). Most pairs in a big world are between objects
+    // without such handlers, and telling so from one dense array skips loading both colliders and their objects.
+    int[] quietById = new int[256];
+    int quietRound = 1, quietHandlerChanges = -1, quietShapeChanges = -1;
+
+    bool QuietPair(long key)
+    {
+        if (quietHandlerChanges != World.TriggerHandlerChanges || quietShapeChanges != shapeMapChanges)
+        {
+            // a handler joined or left somewhere, or colliders were attached, added or removed: ask again
+            quietHandlerChanges = World.TriggerHandlerChanges;
+            quietShapeChanges = shapeMapChanges;
+            if (++quietRound == int.MaxValue) { quietRound = 1; Array.Clear(quietById); }
+            if (quietById.Length < byId.Length) quietById = new int[byId.Length];
+        }
+        return Quiet((int)(key >> 32)) && Quiet((int)(uint)key);
+    }
+
+    bool Quiet(int id)
+    {
+        int v = quietById[id];
+        if (v == quietRound) return true;
+        if (v == -quietRound) return false;
+        var c = byId[id];
+        bool quiet = c == null || (c.GameObject.triggerHandlers == 0 && (c.attached?.GameObject is not { } g || g.triggerHandlers == 0));
+        quietById[id] = quiet ? quietRound : -quietRound;
+        return quiet;
+    }
+
     void DeliverTrigger(long key, int kind)
     {
+        if (QuietPair(key)) return; // no trigger hook on either side: nothing to call
         var a = byId[(int)(key >> 32)];
         var b = byId[(int)(uint)key];
         if (a == null || b == null || !a.registered || !b.registered) return;

@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld : EngineModule
             }
         }
         byId[c.id] = c;
+        shapeMapChanges++;
         c.physics = this;
         c.registered = true;
         c.needsAttach = true;
@@ -169,6 +170,7 @@ public sealed partial class PhysicsWorld : EngineModule
         colliders.Remove(c);
         c.Transform.RemovePhysicsTracker();
         byId[c.id] = null;
+        shapeMapChanges++;
     }
 
     internal void Register(Rigidbody rb)
@@ -411,7 +413,6 @@ public sealed partial class PhysicsWorld : EngineModule
                 var ahead = poses[i + Prefetch.Ahead].Body;
                 Prefetch.Object(ahead.Transform, 3);
                 Prefetch.Object(ahead.colliders);
-                Prefetch.Object(ahead.GameObject);
             }
             var rb = poses[i].Body;
             rb.MarkMovedByStep();
@@ -429,7 +430,7 @@ public sealed partial class PhysicsWorld : EngineModule
             for (int k = 0; k < cols.Count; k++)
             {
                 if (k < 32 && (inStepMask & (1u << k)) != 0) cols[k].syncedVersion = cols[k].Transform.Version;
-                if (AddMoving(cols[k])) AddMover(cols[k]);
+                if (AddMoving(cols[k])) AddMover(cols[k], poses[i].Position, rot);
             }
         }
         moversMadeFor = moving.Count;
@@ -719,6 +720,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.attached = rb;
         c.MovedForTriggers = true;
         colliderByShapeId.Set((long)shape.ShapeId, c.id);
+        shapeMapChanges++;
         TriggerGridUpdate(c);
     }
 
@@ -736,6 +738,7 @@ public sealed partial class PhysicsWorld : EngineModule
         cc.builtTrigger = false;
         cc.Geometry(out cc.builtA, out cc.builtB);
         colliderByShapeId.Set((long)shape.ShapeId, cc.id);
+        shapeMapChanges++;
         cc.SyncCapsule(true);
         cc.MovedForTriggers = true;
     }
@@ -754,6 +757,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (shape == null) return;
         TriggerGridRemove(c);
         colliderByShapeId.Remove((long)shape.ShapeId);
+        shapeMapChanges++;
         if (c.ownBody != null)
         {
             if (c.ownBody.IsValid) J.Remove(c.ownBody);

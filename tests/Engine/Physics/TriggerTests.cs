@@ -148,6 +148,61 @@ public class TriggerTests
         Assert.Same(root.GetComponent<Rigidbody>(), finger.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
 
+    /// <summary>Handles only the end of a pair.</summary>
+    sealed class ExitOnly : Behaviour
+    {
+        public int Exits;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    /// <summary>A behaviour with no trigger hook at all.</summary>
+    sealed class Spinner : Behaviour
+    {
+        protected internal override void Update() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+    }
+
+    [Fact]
+    public void TriggerHooks_ReachBehavioursThatArriveWhileAPairIsQuiet()
+    {
+        // Pairs between objects without trigger hooks are passed over; a hook that arrives later, on the
+        // collider's object, on its body's object or through a new body, hears the pair from the next step on.
+        var w = PhysicsFixture.NewWorld();
+        var volume = PhysicsFixture.Box(w, "Volume", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var root = new GameObject(w, "Hand");
+        var finger = new GameObject(w, "Finger");
+        finger.Transform.SetParent(root.Transform, false);
+        finger.AddComponent<SphereCollider>().Radius = 0.2f;
+        var ownBody = finger.AddComponent<Rigidbody>();
+        ownBody.IsKinematic = true;
+        finger.AddComponent<Spinner>();
+        w.Step(3, PhysicsFixture.Dt);
+
+        // a hook on the trigger's object
+        var onVolume = volume.Record();
+        w.Step(2, PhysicsFixture.Dt);
+        Assert.Equal(new[] { "stay:Finger", "stay:Finger" }, onVolume.Events);
+        w.DestroyImmediate(onVolume);
+        w.Step(2, PhysicsFixture.Dt);
+
+        // a hook on the parent, which is not the collider's body yet: nothing; then the body moves to the parent
+        var onRoot = root.Record();
+        w.Step(2, PhysicsFixture.Dt);
+        Assert.Empty(onRoot.Events);
+        w.DestroyImmediate(ownBody);
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        w.Step(2, PhysicsFixture.Dt);
+        Assert.Contains("stay:Volume", onRoot.Events);
+
+        // a hook for the end only hears the end
+        var exitOnly = volume.AddComponent<ExitOnly>();
+        w.Step();
+        Assert.Equal(0, exitOnly.Exits);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        w.Step(2, PhysicsFixture.Dt);
+        Assert.Equal(1, exitOnly.Exits);
+        Assert.Equal("exit:Volume", onRoot.Events[^1]);
+    }
+
     sealed class SelfDestroyer : Behaviour
     {
         public bool Deactivate;
