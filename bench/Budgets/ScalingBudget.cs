@@ -22,7 +22,8 @@ public static class ScalingBudget
         int frames = BudgetRun.IntOption(args, "--frames", 200);
         bool verbose = args.Contains("--verbose");
         int pi = Array.IndexOf(args, "--profile");
-        if (pi >= 0 && pi + 1 < args.Length) return Profile(args[pi + 1], BudgetRun.IntOption(args, "--tiles", 16), BudgetRun.IntOption(args, "--frames", 2000));
+        if (pi >= 0 && pi + 1 < args.Length)
+            return Profile(args[pi + 1], BudgetRun.IntOption(args, "--tiles", 16), BudgetRun.IntOption(args, "--frames", 2000), args.Contains("--cold"));
         var core = new List<double>[TileCounts.Length];
         var step = new List<double>[TileCounts.Length];
         var solver = new List<double>[TileCounts.Length];
@@ -62,9 +63,12 @@ public static class ScalingBudget
 
     /// <summary>
     /// Steps one world of the given kind and size for a number of frames and nothing else, for a sampling profiler
-    /// (<c>--profile core|physics|trigger --tiles 16 --frames 2000</c>).
+    /// (<c>--profile core|physics|trigger --tiles 16 --frames 2000</c>). With <c>--cold</c> the physics world's
+    /// step starts with the caches emptied, and they are emptied again between the solver and the engine's
+    /// passes (inside the solver's stopwatch), so every size finds its data in memory, as sixteen tiles do after
+    /// the solver: the engine's share then compares the work at equal cache conditions.
     /// </summary>
-    static int Profile(string what, int tiles, int frames)
+    static int Profile(string what, int tiles, int frames, bool cold = false)
     {
         long start = Stopwatch.GetTimestamp();
         if (what == "core")
@@ -80,11 +84,14 @@ public static class ScalingBudget
         {
             var room = PhysicsStepBench.Room.Build(tiles);
             for (int i = 0; i < 30; i++) room.StepOnce();
+            var evictor = cold ? new CacheEvictor() : null;
+            if (evictor != null) room.Physics.AfterSolverStep = evictor.Evict;
             var step = new List<double>(); var solver = new List<double>(); var trigger = new List<double>();
             start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
                 long tb = room.Physics.TriggerTicks, sb = room.Physics.SolverTicks;
+                evictor?.Evict();
                 long fs = Stopwatch.GetTimestamp();
                 if (what == "physics") room.StepOnce();
                 else room.Physics.RepeatTriggerPass();
@@ -93,6 +100,7 @@ public static class ScalingBudget
                 trigger.Add((room.Physics.TriggerTicks - tb) * 1e6 / Stopwatch.Frequency);
             }
             var engine = step.Select((s, i) => s - solver[i]).ToList();
+            if (cold) Console.WriteLine("caches emptied before each step and after its solver (the solver's figure includes the second)");
             Console.WriteLine($"medians: step {BudgetRun.Median(step):0} us, solver {BudgetRun.Median(solver):0} us, engine share {BudgetRun.Median(engine):0} us, trigger pass {BudgetRun.Median(trigger):0} us");
             room.World.Dispose();
         }
@@ -103,6 +111,20 @@ public static class ScalingBudget
         }
         Console.WriteLine($"profile {what}, {tiles} tiles: {frames} frames, {Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames:0.000} ms a frame");
         return 0;
+    }
+
+    /// <summary>Empties the processor's caches by writing a buffer twice the size of the last-level cache.</summary>
+    sealed class CacheEvictor
+    {
+        readonly byte[] buffer = GC.AllocateUninitializedArray<byte>(64 << 20, pinned: true);
+        byte stamp;
+
+        public void Evict()
+        {
+            stamp++;
+            var b = buffer;
+            for (int i = 0; i < b.Length; i += 64) b[i] = stamp;
+        }
     }
 
     static string Us(double us) => us >= 1000 ? (us / 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms"

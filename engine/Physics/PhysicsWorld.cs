@@ -97,6 +97,8 @@ public sealed partial class PhysicsWorld : EngineModule
     internal long SolverTicks { get; private set; }
     /// <summary>Stopwatch ticks spent in the trigger pass of the steps so far.</summary>
     internal long TriggerTicks { get; private set; }
+    /// <summary>Benchmarks only: runs right after the solver's step, inside its stopwatch.</summary>
+    internal Action? AfterSolverStep;
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -311,6 +313,7 @@ public sealed partial class PhysicsWorld : EngineModule
             }
             long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
             J.Step(dt, false);
+            AfterSolverStep?.Invoke();
             SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
             StepCount++;
             AfterJitterStep();
