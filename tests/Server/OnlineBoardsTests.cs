@@ -42,6 +42,18 @@ public class OnlineBoardsTests
             return got!;
         }
 
+        /// <summary>Sends the queue until it is empty. A first request to a freshly started server can outlast the
+        /// request's time-out on a loaded machine; the queue keeps the write and sends it again, as the retry
+        /// timer would, and the server takes it only once.</summary>
+        public void SendAll()
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            do Online.FlushNow(); while (Online.QueuedWrites > 0 && DateTime.UtcNow < until);
+            World.Step(); // brings the backend's log lines into the world's log
+            Assert.True(Online.QueuedWrites == 0,
+                "the queued write was never sent: " + string.Join(" | ", World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text)));
+        }
+
         public IReadOnlyList<LeaderboardEntry> Top(string board) =>
             Answer<StoreMessage<IReadOnlyList<LeaderboardEntry>>>(cb => Store.GetLeaderboardEntries(board, 10, LeaderboardFilter.None, LeaderboardStartAt.Top, cb)).Data;
 
@@ -60,6 +72,8 @@ public class OnlineBoardsTests
         var wrote = a.Answer<StoreMessage<LeaderboardWriteResult>>(cb => a.Store.WriteLeaderboardEntry("Gtest", 65_200, false, cb));
         Assert.Equal(new LeaderboardWriteResult(true, 65_200), wrote.Data);
         b.Answer<StoreMessage<LeaderboardWriteResult>>(cb => b.Store.WriteLeaderboardEntry("Gtest", 83_450, false, cb));
+        a.SendAll();
+        b.SendAll();
         var seen = b.Top("Gtest");
         Assert.Equal(new long[] { 65_200, 83_450 }, seen.Select(e => e.Score));
         Assert.NotEqual(seen[0].User.Id, seen[1].User.Id);
@@ -93,13 +107,7 @@ public class OnlineBoardsTests
         await s.StartAsync();
         using (var again = new Game(folder, s.Address))
         {
-            // The first send after a restart can outlast the request's time-out on a loaded machine; the queue then
-            // keeps the write and sends it again, as the retry timer would, and the server takes it only once.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            do again.Online.FlushNow(); while (again.Online.QueuedWrites > 0 && DateTime.UtcNow < until);
-            again.World.Step(); // brings the backend's log lines into the world's log
-            Assert.True(again.Online.QueuedWrites == 0,
-                "the queued write was never sent: " + string.Join(" | ", again.World.Log.Entries.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text)));
+            again.SendAll();
             again.Online.FlushNow(); // nothing left to send twice
             var board = again.Top("Gtest");
             Assert.Equal(71_230, Assert.Single(board).Score);
