@@ -655,7 +655,8 @@ public sealed partial class PhysicsWorld
         collisionEvents.Clear();
 
         // then triggers: leaves, then enters and stays
-        for (int i = 0; i < exitKeys.Count; i++) DeliverTrigger(exitKeys[i], 2);
+        // a pair with no trigger hook on either side has nothing to call
+        for (int i = 0; i < exitKeys.Count; i++) if (!QuietPair(exitKeys[i])) DeliverTrigger(exitKeys[i], 2);
         for (int i = 0; i < stayKeys.Count; i++)
         {
             if (i + 2 * Prefetch.Ahead < stayKeys.Count)
@@ -749,7 +750,6 @@ public sealed partial class PhysicsWorld
 
     void DeliverTrigger(long key, int kind)
     {
-        if (QuietPair(key)) return; // no trigger hook on either side: nothing to call
         var a = byId[(int)(key >> 32)];
         var b = byId[(int)(uint)key];
         if (a == null || b == null || !a.registered || !b.registered) return;
