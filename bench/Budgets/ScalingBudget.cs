@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Manor.Engine;
+using Manor.Engine.Physics;
 
 namespace Manor.Bench.Budgets;
 
@@ -7,8 +8,8 @@ namespace Manor.Bench.Budgets;
 /// How the engine's cost grows with the work: the core frame of <see cref="CoreFrameBench"/> and the busy physics
 /// room of <see cref="PhysicsStepBench"/> tiled 1, 2, 4, 8 and 16 times. A physics step is split by the physics
 /// world's own stopwatch into the solver's part and the engine's part (sync, write-back, trigger pass, contacts,
-/// callbacks), and the trigger pass is shown on its own. Every figure is the median frame of a round, and the
-/// median of the rounds. The budget: 16 times the work within 20 times the cost of one tile for the core frame,
+/// callbacks), and the trigger pass is shown on its own; a second table gives every stage of the step at every
+/// size, to show where the growth is. Every figure is the median frame of a round, and the median of the rounds. The budget: 16 times the work within 20 times the cost of one tile for the core frame,
 /// the trigger pass and the engine's share of the step.
 /// </summary>
 public static class ScalingBudget
@@ -29,7 +30,12 @@ public static class ScalingBudget
         var solver = new List<double>[TileCounts.Length];
         var engine = new List<double>[TileCounts.Length];
         var trigger = new List<double>[TileCounts.Length];
-        for (int i = 0; i < TileCounts.Length; i++) { core[i] = new(); step[i] = new(); solver[i] = new(); engine[i] = new(); trigger[i] = new(); }
+        var byStage = new List<double>[TileCounts.Length, Stages.Length];
+        for (int i = 0; i < TileCounts.Length; i++)
+        {
+            core[i] = new(); step[i] = new(); solver[i] = new(); engine[i] = new(); trigger[i] = new();
+            for (int p = 0; p < Stages.Length; p++) byStage[i, p] = new();
+        }
 
         for (int r = 0; r < rounds; r++)
         {
@@ -37,8 +43,10 @@ public static class ScalingBudget
             {
                 int tiles = TileCounts[i];
                 core[i].Add(CoreFrame(tiles, frames));
-                var (s, so, tr) = PhysicsStep(tiles, Math.Max(20, frames / Math.Max(1, tiles / 2)));
+                var (s, st) = PhysicsStep(tiles, Math.Max(20, frames / Math.Max(1, tiles / 2)));
+                double so = st[(int)PhysicsWorld.StepStage.Solver], tr = st[(int)PhysicsWorld.StepStage.Triggers];
                 step[i].Add(s); solver[i].Add(so); engine[i].Add(s - so); trigger[i].Add(tr);
+                for (int p = 0; p < Stages.Length; p++) byStage[i, p].Add(st[p]);
                 if (verbose) Console.WriteLine($"  round {r + 1}, {tiles} tiles: core {core[i][^1]:0.0} us, step {s:0} us (solver {so:0}, engine {s - so:0}, trigger pass {tr:0})");
             }
         }
@@ -55,6 +63,20 @@ public static class ScalingBudget
             Console.WriteLine($"| {TileCounts[i]}x | {Us(c)} ({c / c1:0.0}x) | {Us(s)} ({s / s1:0.0}x) | {Us(so)} ({so / so1:0.0}x) | {Us(e)} ({e / e1:0.0}x, {e / s:P0}) | {Us(t)} ({t / t1:0.0}x) |");
         }
         int last = TileCounts.Length - 1;
+        // where the growth is: each stage of the step at every size, against one tile
+        Console.WriteLine();
+        Console.WriteLine("| Stage of the step | " + string.Join(" | ", TileCounts.Select(t => $"{t}x")) + " |");
+        Console.WriteLine("|---|" + string.Concat(TileCounts.Select(_ => "---|")));
+        for (int p = 0; p < Stages.Length; p++)
+        {
+            double one = BudgetRun.Median(byStage[0, p]);
+            var cells = Enumerable.Range(0, TileCounts.Length).Select(i =>
+            {
+                double v = BudgetRun.Median(byStage[i, p]);
+                return i == 0 ? Us(v) : $"{Us(v)} ({(one > 0 ? v / one : 0):0.0}x)";
+            });
+            Console.WriteLine($"| {Stages[p]} | {string.Join(" | ", cells)} |");
+        }
         double cr = BudgetRun.Median(core[last]) / c1, er = BudgetRun.Median(engine[last]) / e1, tr16 = BudgetRun.Median(trigger[last]) / t1;
         bool ok = cr <= Limit && er <= Limit && tr16 <= Limit;
         Console.WriteLine($"16x the work: core frame {cr:0.0}x, engine share of the step {er:0.0}x, trigger pass {tr16:0.0}x (budget {Limit:0}x): {BudgetRun.Verdict(ok)}");
@@ -87,21 +109,25 @@ public static class ScalingBudget
             var evictor = cold ? new CacheEvictor() : null;
             if (evictor != null) room.Physics.AfterSolverStep = evictor.Evict;
             var step = new List<double>(); var solver = new List<double>(); var trigger = new List<double>();
+            var byStage = Stages.Select(_ => new List<double>()).ToArray();
+            var before = new long[Stages.Length];
             start = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
             {
-                long tb = room.Physics.TriggerTicks, sb = room.Physics.SolverTicks;
+                for (int p = 0; p < Stages.Length; p++) before[p] = room.Physics.TicksIn(Stages[p]);
                 evictor?.Evict();
                 long fs = Stopwatch.GetTimestamp();
                 if (what == "physics") room.StepOnce();
                 else room.Physics.RepeatTriggerPass();
                 step.Add(Stopwatch.GetElapsedTime(fs).TotalMicroseconds);
-                solver.Add((room.Physics.SolverTicks - sb) * 1e6 / Stopwatch.Frequency);
-                trigger.Add((room.Physics.TriggerTicks - tb) * 1e6 / Stopwatch.Frequency);
+                for (int p = 0; p < Stages.Length; p++) byStage[p].Add((room.Physics.TicksIn(Stages[p]) - before[p]) * 1e6 / Stopwatch.Frequency);
+                solver.Add(byStage[(int)PhysicsWorld.StepStage.Solver][^1]);
+                trigger.Add(byStage[(int)PhysicsWorld.StepStage.Triggers][^1]);
             }
             var engine = step.Select((s, i) => s - solver[i]).ToList();
             if (cold) Console.WriteLine("caches emptied before each step and after its solver (the solver's figure includes the second)");
             Console.WriteLine($"medians: step {BudgetRun.Median(step):0} us, solver {BudgetRun.Median(solver):0} us, engine share {BudgetRun.Median(engine):0} us, trigger pass {BudgetRun.Median(trigger):0} us");
+            Console.WriteLine("byStage' medians: " + string.Join(", ", Stages.Select((p, k) => $"{p} {BudgetRun.Median(byStage[k]):0.0} us")));
             room.World.Dispose();
         }
         else
@@ -149,26 +175,30 @@ public static class ScalingBudget
         finally { world.Dispose(); }
     }
 
-    static (double step, double solver, double trigger) PhysicsStep(int tiles, int frames)
+    static readonly PhysicsWorld.StepStage[] Stages = Enum.GetValues<PhysicsWorld.StepStage>();
+
+    /// <summary>The median frame of a physics room: the whole step, and each stage of it on its own (the byStage'
+    /// medians need not add up to the step's).</summary>
+    static (double step, double[] byStage) PhysicsStep(int tiles, int frames)
     {
         var room = PhysicsStepBench.Room.Build(tiles);
         try
         {
             for (int i = 0; i < 30; i++) room.StepOnce();
             var step = new double[frames];
-            var solver = new double[frames];
-            var trigger = new double[frames];
+            var byStage = new double[Stages.Length][];
+            for (int p = 0; p < byStage.Length; p++) byStage[p] = new double[frames];
+            var before = new long[Stages.Length];
             double tickUs = 1e6 / Stopwatch.Frequency;
             for (int i = 0; i < frames; i++)
             {
-                long so = room.Physics.SolverTicks, tr = room.Physics.TriggerTicks;
+                for (int p = 0; p < Stages.Length; p++) before[p] = room.Physics.TicksIn(Stages[p]);
                 long s = Stopwatch.GetTimestamp();
                 room.StepOnce();
                 step[i] = Stopwatch.GetElapsedTime(s).TotalMicroseconds;
-                solver[i] = (room.Physics.SolverTicks - so) * tickUs;
-                trigger[i] = (room.Physics.TriggerTicks - tr) * tickUs;
+                for (int p = 0; p < Stages.Length; p++) byStage[p][i] = (room.Physics.TicksIn(Stages[p]) - before[p]) * tickUs;
             }
-            return (BudgetRun.Median(step), BudgetRun.Median(solver), BudgetRun.Median(trigger));
+            return (BudgetRun.Median(step), byStage.Select(BudgetRun.Median).ToArray());
         }
         finally { room.World.Dispose(); }
     }

@@ -92,11 +92,19 @@ public sealed partial class PhysicsWorld : EngineModule
     /// </summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Stopwatch ticks spent inside the solver's own step so far: benchmarks split a step into the
-    /// solver's part and the engine's part with it.</summary>
-    internal long SolverTicks { get; private set; }
+    /// <summary>The stages of a physics step, as the step's own stopwatch splits it (<see cref="TicksIn"/>).</summary>
+    internal enum StepStage { Sync, PreStep, Solver, WriteBack, Triggers, Contacts, Callbacks, LateSync }
+
+    readonly long[] stageTicks = new long[(int)StepStage.LateSync + 1];
+
+    /// <summary>Stopwatch ticks spent in one stage of the steps so far: benchmarks split a step into the solver's
+    /// part and the engine's passes with it. The late sync runs after the frame's late updates, outside the
+    /// step.</summary>
+    internal long TicksIn(StepStage part) => stageTicks[(int)part];
+    /// <summary>Stopwatch ticks spent inside the solver's own step so far.</summary>
+    internal long SolverTicks => stageTicks[(int)StepStage.Solver];
     /// <summary>Stopwatch ticks spent in the trigger pass of the steps so far.</summary>
-    internal long TriggerTicks { get; private set; }
+    internal long TriggerTicks => stageTicks[(int)StepStage.Triggers];
     /// <summary>Benchmarks only: runs right after the solver's step, inside its stopwatch.</summary>
     internal Action? AfterSolverStep;
 
@@ -295,10 +303,12 @@ public sealed partial class PhysicsWorld : EngineModule
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         lastDt = dt;
         inStep = true;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1;
         try
         {
             Sync(teleportKinematic: false);
             for (int i = 0; i < hinges.Count; i++) hinges[i].BeforeStep(dt);
+            t1 = Lap(StepStage.Sync, t0);
             // every body's moved flag is set afresh below or by the step: the list starts again
             for (int i = 0; i < movedBodies.Count; i++) movedBodies[i].inMovedList = false;
             movedBodies.Clear();
@@ -311,22 +321,37 @@ public sealed partial class PhysicsWorld : EngineModule
                 else rb.MovedThisStep = false;
                 rb.BeforeStep(dt);
             }
-            long solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            t1 = Lap(StepStage.PreStep, t1);
             J.Step(dt, false);
             AfterSolverStep?.Invoke();
-            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
+            t1 = Lap(StepStage.Solver, t1);
             StepCount++;
             AfterJitterStep();
+            t1 = Lap(StepStage.WriteBack, t1);
         }
         finally { inStep = false; }
-        long triggerStart = System.Diagnostics.Stopwatch.GetTimestamp();
         TriggerPass();
-        TriggerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - triggerStart;
+        t1 = Lap(StepStage.Triggers, t1);
         CollectContacts();
+        t1 = Lap(StepStage.Contacts, t1);
         Dispatch();
+        Lap(StepStage.Callbacks, t1);
     }
 
-    protected internal override void AfterLateUpdate() => Sync(teleportKinematic: World.Time.TimeScale <= 0f);
+    /// <summary>Adds the time since <paramref name="since"/> to a stage of the step; returns now.</summary>
+    long Lap(StepStage part, long since)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        stageTicks[(int)part] += now - since;
+        return now;
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync(teleportKinematic: World.Time.TimeScale <= 0f);
+        Lap(StepStage.LateSync, t0);
+    }
 
     /// <summary>Brings the physics world in line with the transforms before a query. While the game is paused
     /// no step will move kinematic bodies to their new poses, so they are placed there at once.</summary>
