@@ -127,7 +127,7 @@ public static class ScalingBudget
             var engine = step.Select((s, i) => s - solver[i]).ToList();
             if (cold) Console.WriteLine("caches emptied before each step and after its solver (the solver's figure includes the second)");
             Console.WriteLine($"medians: step {BudgetRun.Median(step):0} us, solver {BudgetRun.Median(solver):0} us, engine share {BudgetRun.Median(engine):0} us, trigger pass {BudgetRun.Median(trigger):0} us");
-            Console.WriteLine("byStage' medians: " + string.Join(", ", Stages.Select((p, k) => $"{p} {BudgetRun.Median(byStage[k]):0.0} us")));
+            Console.WriteLine("stages' medians: " + string.Join(", ", Stages.Select((p, k) => $"{p} {BudgetRun.Median(byStage[k]):0.0} us")));
             room.World.Dispose();
         }
         else
