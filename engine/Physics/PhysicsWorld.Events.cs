@@ -460,11 +460,12 @@ public sealed partial class PhysicsWorld
     // solver has already taken the approach speed away. A collider that leaves the world mid-contact makes up
     // the end of its collisions.
 
-    // Every collider pair in contact at the last step, with the number of the step that last saw it: one lookup
-    // a contact tells a new pair from one that stays, and the pairs that ended are looked for only when fewer of
-    // the last step's pairs came back than there were.
+    // Every collider pair in contact at the last step, with the contact buffer's slot that last reported it. A
+    // contact that stays in its slot is told apart as staying by the slot alone (see ContactSlot); the map is asked
+    // only for a contact that is new to its slot, and the pairs that ended are looked for only when fewer of the
+    // last step's pairs came back than there were.
     readonly PackedLongMap contactSeen = new(mixKeys: true);
-    int contactStep, contactCount;
+    int contactStep = 1, contactCount;
     readonly List<PendingCollision> collisionEvents = new();
     readonly List<Collision> collisionPool = new();
     int collisionPoolUsed;
@@ -487,7 +488,7 @@ public sealed partial class PhysicsWorld
 
     void CollectContacts()
     {
-        contactStep++;
+        int step = ++contactStep;
         int kept = 0, count = 0;
         var contacts = J.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
@@ -497,15 +498,34 @@ public sealed partial class PhysicsWorld
             // the pair by ids alone: the colliders' objects are loaded only for a new contact
             long key = ContactPair(i, cd.Key);
             if (key < 0) continue;
-            ref int seen = ref contactSeen.GetOrAdd(key, out bool existed);
-            if (existed && seen == contactStep) continue; // the pair again, through other shapes
-            bool stays = existed && seen == contactStep - 1;
-            seen = contactStep;
+            ref var slot = ref contactSlots[i];
+            if (slot.Seen == step - 1 && slot.Pair == key)
+            {
+                // reported from this very slot at the last step: it stays, and the map already names this slot
+                slot.Seen = step;
+                count++;
+                kept++;
+                continue;
+            }
+            ref int where = ref contactSeen.GetOrAdd(key, out bool existed);
+            bool stays = false;
+            if (existed)
+            {
+                ref var last = ref contactSlots[where];
+                if (last.Seen == step && last.Pair == key) continue; // the pair again, through other shapes
+                // where the last step reported it: that slot still holds it, or was taken over in this step
+                stays = (last.Seen == step - 1 && last.Pair == key) || (last.PrevSeen == step - 1 && last.PrevPair == key);
+            }
+            where = i;
+            slot.PrevPair = slot.Pair;
+            slot.PrevSeen = slot.Seen;
+            slot.Pair = key;
+            slot.Seen = step;
             count++;
             if (stays) { kept++; continue; }
             // a new contact: describe it from the first shape's side
-            var c1 = byId[contactSlots[i].Id1]!;
-            var c2 = byId[contactSlots[i].Id2]!;
+            var c1 = byId[slot.Id1]!;
+            var c2 = byId[slot.Id2]!;
             var e = new PendingCollision { Key = key, A = c1, B = c2, Enter = true };
             DescribeContact(ref cd, c1.shape!, c2.shape!, ref e);
             collisionEvents.Add(e);
@@ -514,8 +534,8 @@ public sealed partial class PhysicsWorld
         {
             // some of the last step's pairs did not come back: they ended
             tempKeys.Clear();
-            for (int slot = 0; slot < contactSeen.Capacity; slot++)
-                if (contactSeen.At(slot, out long key, out int seen) && seen != contactStep) tempKeys.Add(key);
+            for (int m = 0; m < contactSeen.Capacity; m++)
+                if (contactSeen.At(m, out long key, out int where) && !ReportedAt(key, where, step)) tempKeys.Add(key);
             foreach (var key in tempKeys)
             {
                 contactSeen.Remove(key);
@@ -529,15 +549,24 @@ public sealed partial class PhysicsWorld
         contactCount = count;
     }
 
+    /// <summary>Whether the pair was reported from that slot of the contact buffer at the given step.</summary>
+    bool ReportedAt(long pair, int slot, int step) => contactSlots[slot].Seen == step && contactSlots[slot].Pair == pair;
+
     // Per slot of Jitter's contact buffer: the shape keys it held when last read and the colliders they stand
     // for. A contact that stays in its slot from step to step (the usual case) then needs no look-up of its
     // shapes, which at thousands of contacts are cache misses each. Any change to which shape is which
     // collider, or to which colliders are in the world, starts the slots afresh.
+    //
+    // A slot also remembers the collider pair it last reported and at which step, and what it reported before a
+    // new pair took it over in this step: a pair that Jitter moved to another slot (its buffer closes gaps when
+    // contacts end or bodies sleep) is found as staying through the slot its map entry names.
     struct ContactSlot
     {
         public ulong Key1, Key2;
         public int Id1, Id2;      // -1: a shape that is no collider in the world
         public int Changes;       // shapeMapChanges when filled
+        public long Pair, PrevPair;
+        public int Seen, PrevSeen; // contact steps; 0: never
     }
 
     ContactSlot[] contactSlots = new ContactSlot[256];
@@ -618,11 +647,13 @@ public sealed partial class PhysicsWorld
     void ForgetContacts(Collider c)
     {
         tempKeys.Clear();
-        for (int slot = 0; slot < contactSeen.Capacity; slot++)
-            if (contactSeen.At(slot, out long key, out int seen) && seen == contactStep && ((int)(key >> 32) == c.id || (int)(uint)key == c.id))
+        for (int m = 0; m < contactSeen.Capacity; m++)
+            if (contactSeen.At(m, out long key, out int where) && ReportedAt(key, where, contactStep) && ((int)(key >> 32) == c.id || (int)(uint)key == c.id))
                 tempKeys.Add(key);
         foreach (var key in tempKeys)
         {
+            // the slot forgets it too, so a contact of the pair after this is a new one
+            if (contactSeen.TryGetValue(key, out int where)) contactSlots[where].Seen = 0;
             contactSeen.Remove(key);
             contactCount--;
             var a = byId[(int)(key >> 32)];

@@ -96,6 +96,76 @@ public class CollisionTests
     }
 
     [Fact]
+    public void RestingContacts_MovedAboutInTheContactBuffer_StayOneCollisionEach()
+    {
+        // Jitter closes the gap a contact leaves in its buffer, and moves contacts about as their bodies sleep
+        // and wake: a pair in a new slot is still the same collision.
+        var w = PhysicsFixture.NewWorld();
+        var floor = PhysicsFixture.Floor(w);
+        var onFloor = floor.Record();
+        var boxes = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+            boxes.Add(PhysicsFixture.Box(w, "Box" + i, new Vector3(i * 2f - 5f, 0.26f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true));
+        var onBoxes = boxes.Select(b => b.Record()).ToList();
+        w.Step(30, PhysicsFixture.Dt);
+        var slotsBefore = ContactSlots(w);
+
+        boxes[0].GetComponent<BoxCollider>()!.Enabled = false;   // its contact leaves a gap
+        w.Step(10, PhysicsFixture.Dt);
+        var slotsAfterGap = ContactSlots(w);
+        w.Step(400, PhysicsFixture.Dt);                          // the rest fall asleep
+        Assert.True(boxes[1].GetComponent<Rigidbody>()!.IsSleeping);
+        boxes[3].GetComponent<Rigidbody>()!.WakeUp();            // one wakes on its own
+        w.Step(10, PhysicsFixture.Dt);
+        var slotsAfterWake = ContactSlots(w);
+        boxes[1].GetComponent<BoxCollider>()!.Enabled = false;
+        w.Step(10, PhysicsFixture.Dt);
+
+        // the fixture moved some pair to another slot, or it shows nothing
+        Assert.True(Moved(slotsBefore, slotsAfterGap) || Moved(slotsAfterGap, slotsAfterWake) || Moved(slotsAfterWake, ContactSlots(w)),
+            "no contact changed its slot");
+        Assert.Equal(new[] { "begin:Floor", "end:Floor" }, onBoxes[0].Events);
+        Assert.Equal(new[] { "begin:Floor", "end:Floor" }, onBoxes[1].Events);
+        for (int i = 2; i < boxes.Count; i++) Assert.Equal(new[] { "begin:Floor" }, onBoxes[i].Events);
+        Assert.All(boxes, b => Assert.Equal(1, onFloor.Count("begin:" + b.Name)));
+        Assert.Equal(new[] { "end:Box0", "end:Box1" }, onFloor.Events.Where(e => e.StartsWith("end")).ToArray());
+    }
+
+    // the shape keys in each used slot of the contact buffer, in slot order
+    static List<(ulong, ulong)> ContactSlots(World w)
+    {
+        var list = new List<(ulong, ulong)>();
+        foreach (ref var cd in w.Physics().J.RawData.Contacts)
+            if (cd.UsageMask != 0) list.Add((cd.Key.Key1, cd.Key.Key2));
+        return list;
+    }
+
+    static bool Moved(List<(ulong, ulong)> before, List<(ulong, ulong)> after)
+    {
+        for (int i = 0; i < after.Count; i++)
+        {
+            int was = before.IndexOf(after[i]);
+            if (was >= 0 && was != i) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void ColliderOffAndOnBetweenSteps_EndsItsCollision_AndBeginsAgain()
+    {
+        var w = PhysicsFixture.NewWorld();
+        var floor = PhysicsFixture.Floor(w);
+        var box = PhysicsFixture.Box(w, "Box", new Vector3(0, 0.26f, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+        var onFloor = floor.Record();
+        w.Step(20, PhysicsFixture.Dt);
+        var c = box.GetComponent<BoxCollider>()!;
+        c.Enabled = false;
+        c.Enabled = true;
+        w.Step(3, PhysicsFixture.Dt);
+        Assert.Equal(new[] { "begin:Box", "end:Box", "begin:Box" }, onFloor.Events);
+    }
+
+    [Fact]
     public void KinematicPlatform_CarriesBodyResting_OnIt()
     {
         var w = PhysicsFixture.NewWorld();
