@@ -306,11 +306,11 @@ public sealed partial class PhysicsWorld
             exitKeys.Add(key);
         }
 
-        // events in pair order (sorted by collider ids): leaves, then enters and stays
+        // events in pair order (sorted by collider ids): leaves, then enters and stays (the stays are sorted when
+        // they are delivered, once the pairs nobody listens to are left out)
         CollectionsMarshal.AsSpan(exitKeys).Sort();
         stayKeys.Clear();
         foreach (var key in curTriggerPairs) stayKeys.Add(key);
-        CollectionsMarshal.AsSpan(stayKeys).Sort();
 
         for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].MovedForTriggers = false;
         movedColliders.Clear();
@@ -688,6 +688,13 @@ public sealed partial class PhysicsWorld
         // then triggers: leaves, then enters and stays
         // a pair with no trigger hook on either side has nothing to call
         for (int i = 0; i < exitKeys.Count; i++) if (!QuietPair(exitKeys[i])) DeliverTrigger(exitKeys[i], 2);
+        // the enters and stays someone listens to, in pair order (a behaviour that arrives during these
+        // callbacks hears its other pairs from the next step)
+        var stays = CollectionsMarshal.AsSpan(stayKeys);
+        int heard = 0;
+        for (int i = 0; i < stays.Length; i++) if (!QuietPair(stays[i])) stays[heard++] = stays[i];
+        CollectionsMarshal.SetCount(stayKeys, heard);
+        CollectionsMarshal.AsSpan(stayKeys).Sort();
         for (int i = 0; i < stayKeys.Count; i++)
         {
             if (i + 2 * Prefetch.Ahead < stayKeys.Count)
