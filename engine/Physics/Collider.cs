@@ -41,6 +41,11 @@ public abstract class Collider : Component
     internal Rigidbody? attached;
     internal JBody? ownBody;          // static colliders and character capsules own a body
     internal int syncedVersion = -1;
+    // Read with syncedVersion for every awake body's collider right after the physics step, when the collider is
+    // out of the cache. The runtime keeps fields of one size in the order they are declared, so declaring them
+    // here puts them beside it, usually in the same cache line.
+    internal int passStamp;
+    internal int layerCopy, layerCopyChanges = -1; // the object's layer as of World.LayerChanges
     internal bool needsAttach = true;
     internal bool refusedByPhysics, refusalReported;
     bool movedFlag;
@@ -67,8 +72,6 @@ public abstract class Collider : Component
     // trigger grid bookkeeping
     internal int gx0, gy0, gz0, gx1, gy1, gz1;
     internal bool inGrid, inBigList;
-    internal int passStamp;
-    internal int layerCopy, layerCopyChanges = -1; // the object's layer as of World.LayerChanges
 
     /// <summary>The body this collider moves with, or null when static.</summary>
     public Rigidbody? AttachedRigidbody => attached;
