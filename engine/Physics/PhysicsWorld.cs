@@ -314,7 +314,9 @@ public sealed partial class PhysicsWorld : EngineModule
             movedBodies.Clear();
             for (int i = 0; i < bodies.Count; i++)
             {
-                if (i + 2 * Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + 2 * Prefetch.Ahead], 3);
+                // four lines: the pre-step reads and writes the body's pending forces and pre-step velocities,
+                // which lie past the first three lines of the object
+                if (i + 2 * Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + 2 * Prefetch.Ahead], 4);
                 if (i + Prefetch.Ahead < bodies.Count) Prefetch.Object(bodies[i + Prefetch.Ahead].body);
                 var rb = bodies[i];
                 if (rb.IsKinematic) DriveKinematic(rb, dt);
