@@ -438,12 +438,16 @@ public sealed partial class PhysicsWorld : EngineModule
         var poses = CollectionsMarshal.AsSpan(awakePoses);
         for (int i = 0; i < poses.Length; i++)
         {
+            // a body's only collider, and then its shape, are asked for ahead without waiting on either
             if (i + Prefetch.Ahead < poses.Length)
             {
                 var ahead = poses[i + Prefetch.Ahead].Body;
                 Prefetch.Object(ahead.Transform, 3);
-                Prefetch.Object(ahead.colliders);
+                if (ahead.soleCollider is { } far) Prefetch.Object(far, 3);
+                else Prefetch.Object(ahead.colliders);
             }
+            if (i + Prefetch.Ahead / 2 < poses.Length && poses[i + Prefetch.Ahead / 2].Body.soleCollider is { } near)
+                Prefetch.Object(near.shape, 2);
             var rb = poses[i].Body;
             rb.MarkMovedByStep();
             Quaternion rot = poses[i].Rotation;
@@ -452,6 +456,14 @@ public sealed partial class PhysicsWorld : EngineModule
             // The body's colliders move with it rigidly: those that were in step before this write stay in step
             // (their pose relative to the body is unchanged), so the next sync skips them instead of
             // recomputing every awake collider's relative pose.
+            if (rb.soleCollider is { } sole)
+            {
+                bool soleInStep = sole.syncedVersion == sole.Transform.Version;
+                rb.syncedVersion = t.SetPoseFromPhysics(origin, rot);
+                if (soleInStep) sole.syncedVersion = sole.Transform.Version;
+                if (AddMoving(sole)) AddMover(sole, poses[i].Position, rot);
+                continue;
+            }
             var cols = rb.colliders;
             uint inStepMask = 0;
             for (int k = 0; k < cols.Count && k < 32; k++)
@@ -732,6 +744,7 @@ public sealed partial class PhysicsWorld : EngineModule
             shape = new ColliderShape(c, prim, c.relPos - rb.com, ToMatrix(shapeRot));
             rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
+            rb.soleCollider = rb.colliders.Count == 1 ? c : null;
             rb.ShapesDirty = true;
         }
         else
@@ -798,6 +811,7 @@ public sealed partial class PhysicsWorld : EngineModule
             var rb = c.attached;
             if (rb.body != null && rb.body.IsValid && shape.RigidBody == rb.body) rb.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             rb.colliders.Remove(c);
+            rb.soleCollider = rb.colliders.Count == 1 ? rb.colliders[0] : null;
             rb.ShapesDirty = true;
         }
         c.shape = null;

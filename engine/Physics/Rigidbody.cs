@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? physics;
     internal JBody? body;
     internal readonly List<Collider> colliders = new();
+    internal Collider? soleCollider;      // colliders[0] when it is the only one: the write-back reaches it directly
     /// <summary>Mass properties must be worked out again from the colliders; set bodies are listed for the next sync.</summary>
     internal bool ShapesDirty
     {

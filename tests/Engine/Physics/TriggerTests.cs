@@ -148,6 +148,41 @@ public class TriggerTests
         Assert.Same(root.GetComponent<Rigidbody>(), finger.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
 
+    [Fact]
+    public void FallingBody_ReportsThroughEachOfItsColliders_AsTheyComeAndGo()
+    {
+        // a body with a collider of its own and one on a child, over two volumes: first with the child's taken
+        // off, then with it back (the body's own collider moves only through the write-back of the step)
+        var w = PhysicsFixture.NewWorld();
+        PhysicsFixture.Floor(w);
+        var leftVolume = PhysicsFixture.Box(w, "LeftVolume", new Vector3(-1, 0.5f, 0), new Vector3(1, 1, 1), trigger: true);
+        var rightVolume = PhysicsFixture.Box(w, "RightVolume", new Vector3(1, 0.5f, 0), new Vector3(1, 1, 1), trigger: true);
+        var crate = new GameObject(w, "Crate");
+        crate.Transform.Position = new Vector3(1, 4, 0);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var rb = crate.AddComponent<Rigidbody>();
+        var handle = new GameObject(w, "Handle");
+        handle.Transform.SetParent(crate.Transform, false);
+        handle.Transform.LocalPosition = new Vector3(-2, 0, 0);
+        var left = handle.AddComponent<BoxCollider>();
+        left.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var onLeft = leftVolume.Record();
+        var onRight = rightVolume.Record();
+
+        w.Step();                       // both join the body
+        left.Enabled = false;
+        w.Step(120, PhysicsFixture.Dt);
+        Assert.Equal(0, onLeft.Count("enter:Handle"));
+        Assert.Equal(1, onRight.Count("enter:Crate"));
+
+        left.Enabled = true;
+        rb.Position = new Vector3(1, 4, 0);
+        rb.WakeUp();
+        w.Step(120, PhysicsFixture.Dt);
+        Assert.Equal(1, onLeft.Count("enter:Handle"));
+        Assert.Equal(2, onRight.Count("enter:Crate"));
+    }
+
     /// <summary>Handles only the end of a pair.</summary>
     sealed class ExitOnly : Behaviour
     {
