@@ -274,7 +274,21 @@ public sealed partial class PhysicsWorld
         // the boxes and poses of the pairs left, then the narrow phase on them
         var tests = CollectionsMarshal.AsSpan(pairTests);
         ulong touched = 0;
-        for (int k = 0; k < tests.Length; k++) touched ^= LoadTriggerPair(ref tests[k]);
+        for (int k = 0; k < tests.Length; k++)
+        {
+            // both shapes, then their primitives, asked for ahead, so the misses of many pairs overlap
+            if (k + Prefetch.Ahead < tests.Length)
+            {
+                Prefetch.Object(tests[k + Prefetch.Ahead].A, 2);
+                Prefetch.Object(tests[k + Prefetch.Ahead].B, 2);
+            }
+            if (k + Prefetch.Ahead / 2 < tests.Length)
+            {
+                Prefetch.Object(tests[k + Prefetch.Ahead / 2].A.Primitive);
+                Prefetch.Object(tests[k + Prefetch.Ahead / 2].B.Primitive);
+            }
+            touched ^= LoadTriggerPair(ref tests[k]);
+        }
         primitivesTouched = touched;
         for (int k = 0; k < tests.Length; k++) NarrowTriggerPair(in tests[k]);
 
