@@ -711,17 +711,14 @@ public sealed partial class PhysicsWorld
         CollectionsMarshal.AsSpan(stayKeys).Sort();
         for (int i = 0; i < stayKeys.Count; i++)
         {
+            // every pair left has a listener (one that lost it during these callbacks calls only empty hooks)
             if (i + 2 * Prefetch.Ahead < stayKeys.Count)
             {
                 long far = stayKeys[i + 2 * Prefetch.Ahead];
-                if (!QuietPair(far))
-                {
-                    Prefetch.Object(byId[(int)(far >> 32)]);
-                    Prefetch.Object(byId[(int)(uint)far]);
-                }
+                Prefetch.Object(byId[(int)(far >> 32)]);
+                Prefetch.Object(byId[(int)(uint)far]);
             }
             long key = stayKeys[i];
-            if (QuietPair(key)) continue;
             DeliverTrigger(key, prevTriggerPairs.Contains(key) ? 1 : 0);
         }
         exitKeys.Clear();

@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// <summary>Stopwatch ticks spent in one stage of the steps so far: benchmarks split a step into the solver's
     /// part and the engine's passes with it. The late sync runs after the frame's late updates, outside the
     /// step.</summary>
-    internal long TicksIn(StepStage part) => stageTicks[(int)part];
+    internal long TicksIn(StepStage stage) => stageTicks[(int)stage];
     /// <summary>Stopwatch ticks spent inside the solver's own step so far.</summary>
     internal long SolverTicks => stageTicks[(int)StepStage.Solver];
     /// <summary>Stopwatch ticks spent in the trigger pass of the steps so far.</summary>
@@ -341,10 +341,10 @@ public sealed partial class PhysicsWorld : EngineModule
     }
 
     /// <summary>Adds the time since <paramref name="since"/> to a stage of the step; returns now.</summary>
-    long Lap(StepStage part, long since)
+    long Lap(StepStage stage, long since)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        stageTicks[(int)part] += now - since;
+        stageTicks[(int)stage] += now - since;
         return now;
     }
 
